@@ -1,0 +1,57 @@
+using System.Globalization;
+using Fennrack.Content;
+using Fennrack.Engine;
+using Fennrack.Game;
+
+namespace Fennrack.Desktop;
+
+/// <summary>What the command line asked for, validated before anything is written to the store.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public double? Seconds { get; set; }
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public string? Scene { get; set; }
+    public int? Car { get; set; }
+    public string? Mode { get; set; }
+    public int Seed { get; set; } = Environment.TickCount;
+    public bool SeedGiven { get; set; }
+    public string? PrefsDir { get; set; }
+    public string? InputFile { get; set; }
+    public string? TraceFile { get; set; }
+    public string? Screenshot { get; set; }
+    public double? ScreenshotAt { get; set; }
+    public bool Autopilot { get; set; }
+    public bool Verbose { get; set; }
+
+    /// <summary>Checks what can be checked without starting; returns a plain message or null.</summary>
+    public string? Validate(SceneCatalog catalog)
+    {
+        if (Seconds is double s && (s <= 0 || !double.IsFinite(s))) return $"--seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}";
+        if (FrameTime <= 0 || FrameTime > 1 || !double.IsFinite(FrameTime)) return "--frame-time must be between 0 and 1 second";
+        if (Scene is not null && catalog.IndexOf(Scene) < 0)
+            return $"unknown scene '{Scene}'. Scenes: {string.Join(", ", catalog.SceneNames)}";
+        if (Car is int c && (c < 0 || c >= VehicleList.RosterSize))
+            return $"car index {c} is outside the roster (0 to {VehicleList.RosterSize - 1})";
+        if (Mode is not null && ModeArgument(Mode) is null) return $"unknown mode '{Mode}' (highway, freeride or arena)";
+        if (InputFile is not null)
+        {
+            if (!File.Exists(InputFile)) return $"input script '{InputFile}' cannot be read: no such file";
+            try { InputScript.Parse(File.ReadAllText(InputFile)); }
+            catch (FormatException ex) { return $"input script '{InputFile}': {ex.Message}"; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"input script '{InputFile}' cannot be read: {ex.Message}"; }
+        }
+        if ((Screenshot is null) != (ScreenshotAt is null)) return "--screenshot and --screenshot-at go together";
+        if (Screenshot is not null && Headless) return "--screenshot needs a window; drop --headless";
+        return null;
+    }
+
+    /// <summary>The main menu's mode argument: 1 free ride, 2 highway, 3 arena.</summary>
+    public static int? ModeArgument(string mode) => mode.ToLowerInvariant() switch
+    {
+        "freeride" or "free-ride" => 1,
+        "highway" => 2,
+        "arena" => 3,
+        _ => null,
+    };
+}

@@ -1,0 +1,33 @@
+using Fennrack.Content;
+using Fennrack.Engine;
+using Fennrack.Game;
+
+namespace Fennrack.Desktop;
+
+/// <summary>Builds the runtime both hosts run: content, store, log, trace, scripted input, the game's launch choices.</summary>
+public static class Launcher
+{
+    public static Runtime CreateRuntime(LaunchOptions o, SceneCatalog catalog, out InputScript? script)
+    {
+        var prefsDir = o.PrefsDir ?? PreferenceStore.DefaultDirectory();
+        var trace = o.TraceFile is null ? null : TraceWriter.ToFile(o.TraceFile);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Catalog = catalog,
+            Seed = o.Seed,
+            PrefsDirectory = prefsDir,
+            Trace = trace,
+            ConsoleLog = o.Verbose,
+        });
+        rt.Log.AddSink(new FileLogSink(Path.Combine(prefsDir, "logs", "fennrack.log")));
+        rt.Log.Info($"Fennrack starting: seed {o.Seed}, preferences in {prefsDir}");
+        script = o.InputFile is null ? null : InputScript.Parse(File.ReadAllText(o.InputFile));
+        GameBoot.Install(rt);
+        if (o.Car is int car) rt.Prefs.SetInt("CarIndex", car);
+        if (o.Mode is not null) GameBoot.SetMode(LaunchOptions.ModeArgument(o.Mode)!.Value);
+        if (o.Autopilot) GameBoot.AutopilotRequested = true;
+        return rt;
+    }
+
+    public static string FirstScene(LaunchOptions o, SceneCatalog catalog) => o.Scene ?? catalog.SceneName(0);
+}

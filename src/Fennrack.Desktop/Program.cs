@@ -1,0 +1,102 @@
+using System.CommandLine;
+using System.Globalization;
+using Fennrack.Content;
+using Fennrack.Engine;
+
+namespace Fennrack.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "run without a window" };
+        var seconds = new Option<double?>("--seconds") { Description = "stop after S seconds of unscaled time and exit 0" };
+        var frameTime = new Option<double>("--frame-time") { Description = "fixed frame time of the headless host", DefaultValueFactory = _ => 1.0 / 60.0 };
+        var scene = new Option<string?>("--scene") { Description = "start in the scene of that name" };
+        var car = new Option<int?>("--car") { Description = "store CarIndex = N before the first scene" };
+        var mode = new Option<string?>("--mode") { Description = "game mode: highway, freeride or arena" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the random source" };
+        var prefsDir = new Option<string?>("--prefs-dir") { Description = "per-user folder (preferences, logs, local services)" };
+        var input = new Option<string?>("--input") { Description = "scripted input file" };
+        var trace = new Option<string?>("--trace") { Description = "trace file, one JSON object a line" };
+        var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the frame at --screenshot-at seconds" };
+        var shotAt = new Option<double?>("--screenshot-at") { Description = "when to take the screenshot (seconds)" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "the autopilot drives highway runs" };
+        var verbose = new Option<bool>("--verbose") { Description = "log lines on the console" };
+
+        var root = new RootCommand("Fennrack: an arcade driving game")
+        {
+            headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, autopilot, verbose,
+        };
+
+        int exit = 0;
+        root.SetAction(pr =>
+        {
+            var o = new LaunchOptions
+            {
+                Headless = pr.GetValue(headless),
+                Seconds = pr.GetValue(seconds),
+                FrameTime = pr.GetValue(frameTime),
+                Scene = pr.GetValue(scene),
+                Car = pr.GetValue(car),
+                Mode = pr.GetValue(mode),
+                PrefsDir = pr.GetValue(prefsDir),
+                InputFile = pr.GetValue(input),
+                TraceFile = pr.GetValue(trace),
+                Screenshot = pr.GetValue(shot),
+                ScreenshotAt = pr.GetValue(shotAt),
+                Autopilot = pr.GetValue(autopilot),
+                Verbose = pr.GetValue(verbose),
+            };
+            if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
+            exit = Run(o);
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"fennrack: {e.Message}");
+            Console.Error.WriteLine("fennrack: see --help for the options");
+            return 2;
+        }
+        int code = parsed.Invoke();
+        return code != 0 ? code : exit;
+    }
+
+    public static int Run(LaunchOptions o)
+    {
+        var catalog = ContentCatalog.Build();
+        var problem = o.Validate(catalog);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"fennrack: {problem}");
+            return 2;
+        }
+
+        using var rt = Launcher.CreateRuntime(o, catalog, out var script);
+        try
+        {
+            if (o.Headless)
+            {
+                rt.Input.Backend = script;
+                var host = new HeadlessHost(rt, o.FrameTime);
+                host.Start(Launcher.FirstScene(o, catalog));
+                if (o.Seconds is double secs) host.RunFor(secs);
+                else while (!rt.App.QuitRequested) host.Step();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fennrack: ran {rt.Time.FrameCount} frames, {rt.Time.UnscaledTime:0.##} s, scene {rt.Scenes.ActiveScene.Name}"));
+            }
+            else
+            {
+                var host = new DesktopHost(rt, o, script);
+                host.Run(Launcher.FirstScene(o, catalog));
+            }
+            return 0;
+        }
+        catch (ComponentException ex)
+        {
+            Console.Error.WriteLine($"fennrack: {ex.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,161 @@
+namespace Fennrack.Engine;
+
+/// <summary>What a runtime is made of; hosts and tests fill it in.</summary>
+public sealed class RuntimeOptions
+{
+    public SceneCatalog Catalog { get; set; } = new();
+    public int Seed { get; set; } = 1;
+    /// <summary>Folder for preferences, logs and local services; null keeps the store in memory only.</summary>
+    public string? PrefsDirectory { get; set; }
+    /// <summary>Tests want a failing component to fail the test; the game logs it and goes on.</summary>
+    public bool RethrowComponentExceptions { get; set; }
+    public TraceWriter? Trace { get; set; }
+    public bool ConsoleLog { get; set; }
+    public IClock? WallClock { get; set; }
+}
+
+/// <summary>
+/// One running game: scenes, loop, time, routines, physics, input, audio, preferences. The game code reaches it through
+/// static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Prefs"/> ...) bound to the thread's current runtime,
+/// so parallel tests each own theirs.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is active on this thread");
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+    public Clock Time { get; }
+    public GameLoop Loop { get; }
+    public SceneManagerCore Scenes { get; }
+    internal Lifetime Lifetime { get; }
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    public LogHub Log { get; }
+    public TraceWriter? Trace { get; }
+    public RandomSource Random { get; }
+    public PreferenceStore Prefs { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public IClock WallClock { get; }
+    /// <summary>Application-level settings a host applies: target frame rate, quality level, quit requests.</summary>
+    public ApplicationState App { get; } = new();
+
+    /// <summary>Engine systems that want a call at fixed points of the frame (UI events, audio, drawing).</summary>
+    internal readonly List<IFrameSystem> Systems = new();
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        _current = this;
+        WallClock = Options.WallClock ?? new SystemClock();
+        Log = new LogHub(this);
+        if (Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        Trace = Options.Trace;
+        if (Trace is not null) { Trace.Bind(this); Log.AddSink(Trace); }
+        Time = new Clock();
+        Random = new RandomSource(Options.Seed);
+        Lifetime = new Lifetime(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Loop = new GameLoop(this);
+        Input = new InputState(this);
+        Prefs = new PreferenceStore(Options.PrefsDirectory, Log, Trace);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManagerCore(this, Options.Catalog);
+    }
+
+    public void MakeCurrent() => _current = this;
+
+    public void AddSystem(IFrameSystem system)
+    {
+        Systems.Add(system);
+        Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in Systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Registry for host-supplied services (renderer queries, platform stand-ins).</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs a component hook, logging and isolating a failure (raised again in tests).</summary>
+    internal void Guard(Exception ex, object where)
+    {
+        Log.Error($"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        if (Options.RethrowComponentExceptions) throw new ComponentException(where.ToString() ?? "component", ex);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Save();
+        foreach (var s in Systems) (s as IDisposable)?.Dispose();
+        if (Trace is not null) Log.RemoveSink(Trace);
+        Log.Dispose();
+        Trace?.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class ComponentException(string where, Exception inner) : Exception($"{where} failed: {inner.Message}", inner);
+
+public enum FrameStage
+{
+    /// <summary>After the input backend has been sampled, before fixed steps (pointer events, UI clicks).</summary>
+    InputSampled,
+    /// <summary>After LateUpdate: state the host draws or plays (audio voices, camera matrices).</summary>
+    AfterLateUpdate,
+    /// <summary>The host draws.</summary>
+    Draw,
+}
+
+/// <summary>An engine system called at fixed points of the frame, in <see cref="Order"/>.</summary>
+public interface IFrameSystem
+{
+    int Order { get; }
+    void OnStage(FrameStage stage);
+}
+
+/// <summary>Settings a host applies to itself.</summary>
+public sealed class ApplicationState
+{
+    public int TargetFrameRate { get; set; } = -1;
+    public int QualityLevel { get; set; } = 3;
+    public bool QuitRequested { get; private set; }
+    public string? LastOpenedUrl { get; private set; }
+    public event Action<string>? UrlOpened;
+    public void Quit() => QuitRequested = true;
+    public void OpenUrl(string url)
+    {
+        LastOpenedUrl = url;
+        UrlOpened?.Invoke(url);
+    }
+}
+
+/// <summary>Static access to application settings, in the vocabulary the game uses.</summary>
+public static class Application
+{
+    public static int TargetFrameRate { get => Runtime.Current.App.TargetFrameRate; set => Runtime.Current.App.TargetFrameRate = value; }
+    public static void Quit() => Runtime.Current.App.Quit();
+    public static void OpenUrl(string url) => Runtime.Current.App.OpenUrl(url);
+    public static string PersistentDataPath => Runtime.Current.Prefs.Directory ?? Path.GetTempPath();
+}
+
+public static class QualitySettings
+{
+    public const int LevelCount = 6;
+    public static int GetQualityLevel() => Runtime.Current.App.QualityLevel;
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        _ = applyExpensiveChanges;
+        Runtime.Current.App.QualityLevel = MathUtil.Clamp(level, 0, LevelCount - 1);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Fennrack.Engine;
+
+/// <summary>Named messages and calls by operation name; the method lookup is compiled once per type and name.</summary>
+internal static class MessageTable
+{
+    private sealed class Invoker(Func<object, object?, object?> call, bool takesArg, Type? argType)
+    {
+        public readonly Func<object, object?, object?> Call = call;
+        public readonly bool TakesArg = takesArg;
+        public readonly Type? ArgType = argType;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Invoker[]> Cache = new();
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+
+    private static Invoker[] Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
+    {
+        var (type, name) = key;
+        var list = new List<Invoker>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length > 1) continue;
+                if (list.Count > 0) break; // the most derived overload set wins
+                list.Add(Compile(type, m, ps));
+            }
+            if (list.Count > 0) break;
+        }
+        return list.ToArray();
+    });
+
+    private static Invoker Compile(Type type, MethodInfo m, ParameterInfo[] ps)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var inst = Expression.Convert(target, type);
+        Expression call = ps.Length == 0
+            ? Expression.Call(inst, m)
+            : Expression.Call(inst, m, Expression.Convert(arg, ps[0].ParameterType));
+        Expression body = m.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        var fn = Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        return new Invoker(fn, ps.Length == 1, ps.Length == 1 ? ps[0].ParameterType : null);
+    }
+
+    public static bool HasMethod(Type type, string name) => Lookup(type, name).Length > 0;
+
+    public static object? Call(object target, string name, object? arg)
+    {
+        var inv = Lookup(target.GetType(), name);
+        if (inv.Length == 0) return null;
+        return inv[0].Call(target, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null);
+    }
+
+    private static object? Coerce(object? arg, Type t)
+    {
+        if (arg is null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        if (t.IsInstanceOfType(arg)) return arg;
+        if (arg is IConvertible && typeof(IConvertible).IsAssignableFrom(t)) return Convert.ChangeType(arg, t, System.Globalization.CultureInfo.InvariantCulture);
+        return arg;
+    }
+
+    public static IEnumerator? InvokeRoutine(Behaviour target, string name, object? arg)
+    {
+        var rt = Runtime.Current;
+        var inv = Lookup(target.GetType(), name);
+        if (inv.Length == 0)
+        {
+            rt.Log.Error($"Coroutine '{name}' couldn't be started on {target.GetType().Name}: no such method");
+            return null;
+        }
+        var result = inv[0].Call(target, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null);
+        if (result is IEnumerator e) return e;
+        rt.Log.Error($"Coroutine '{name}' on {target.GetType().Name} is not a routine");
+        return null;
+    }
+
+    /// <summary>Calls the method on every behaviour of an active object; logs an error when required and none answers.</summary>
+    public static void Send(GameObject go, string name, object? arg, bool requireReceiver)
+    {
+        var rt = Runtime.Current;
+        bool received = false;
+        if (go.ActiveInHierarchy && !go.IsDestroyed)
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || c is not Behaviour) continue;
+                var inv = Lookup(c.GetType(), name);
+                if (inv.Length == 0) continue;
+                received = true;
+                try { inv[0].Call(c, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null); }
+                catch (Exception ex) when (ex is not ComponentException) { rt.Guard(ex, $"{c.GetType().Name}.{name} (message)"); }
+            }
+        }
+        rt.Trace?.Message(go.Name, name, received);
+        if (!received && requireReceiver)
+            rt.Log.Error($"SendMessage {name} has no receiver! (object '{go.Name}')");
+    }
+}

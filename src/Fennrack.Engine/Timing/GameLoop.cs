@@ -1,0 +1,179 @@
+using System.Reflection;
+
+namespace Fennrack.Engine;
+
+/// <summary>
+/// The frame, the same on every host: input; fixed steps (FixedUpdate, physics, contacts, fixed waits);
+/// Start then Update; routines and scheduled calls; LateUpdate; draw; end-of-frame routines, destruction, scene load.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Runtime _rt;
+    private readonly HookList _update = new(), _fixed = new(), _late = new();
+    private readonly List<Behaviour> _pendingStart = new(32);
+    private readonly List<Behaviour> _startBatch = new(32);
+    private static readonly Dictionary<Type, Hooks> HookCache = new();
+    private static readonly object HookCacheLock = new();
+
+    private static readonly Action<Behaviour> CallUpdate = b => b.CallUpdate();
+    private static readonly Action<Behaviour> CallFixed = b => b.CallFixedUpdate();
+    private static readonly Action<Behaviour> CallLate = b => b.CallLateUpdate();
+
+    /// <summary>Fixed steps run in the last frame (tests and benches read it).</summary>
+    public int LastFixedSteps { get; private set; }
+    public int UpdateCount => _update.Count;
+
+    internal GameLoop(Runtime rt) => _rt = rt;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        var rt = _rt;
+        rt.MakeCurrent();
+        var t = rt.Time;
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        float unscaled = (float)Math.Min(unscaledDelta, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.UnscaledDeltaTime = (float)unscaledDelta;
+        t.UnscaledTime += unscaledDelta;
+        t.FrameDeltaTime = unscaled * t.TimeScale;
+
+        // 1. input
+        rt.Input.Sample();
+        Stage(FrameStage.InputSampled);
+
+        // 2. fixed steps from scaled time, capped by the maximum frame time above
+        t.Accumulator += t.FrameDeltaTime;
+        int steps = 0;
+        double fixedDt = t.FixedDeltaTime;
+        while (t.Accumulator >= fixedDt - 1e-9 && t.TimeScale > 0f)
+        {
+            t.Accumulator -= fixedDt;
+            t.InFixedStep = true;
+            t.FixedTime += fixedDt;
+            try
+            {
+                _fixed.Run(CallFixed, rt, "FixedUpdate");
+                rt.Physics.Step((float)fixedDt);
+                rt.Routines.ResumeFixed();
+            }
+            finally { t.InFixedStep = false; }
+            steps++;
+        }
+        LastFixedSteps = steps;
+        t.GameTime += t.FrameDeltaTime;
+
+        // 3. Start, then Update
+        RunStarts();
+        _update.Run(CallUpdate, rt, "Update");
+
+        // 4. routines and scheduled calls
+        rt.Routines.ResumeFrame();
+        rt.Scheduler.Run();
+        rt.Lifetime.RunTimed();
+
+        // 5. LateUpdate
+        _late.Run(CallLate, rt, "LateUpdate");
+        Stage(FrameStage.AfterLateUpdate);
+
+        // 6. draw
+        Stage(FrameStage.Draw);
+
+        // 7. end of frame
+        rt.Routines.ResumeEndOfFrame();
+        rt.Lifetime.FlushEndOfFrame();
+        rt.Scenes.ProcessPendingLoad();
+    }
+
+    private void Stage(FrameStage stage)
+    {
+        var systems = _rt.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].OnStage(stage); }
+            catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{systems[i].GetType().Name} at {stage}"); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBatch.Clear();
+        _startBatch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var b in _startBatch)
+        {
+            if (!b.PendingStart || b.IsDestroyed || !b.Live) { b.PendingStart = false; continue; }
+            b.PendingStart = false;
+            b.Started = true;
+            try { b.CallStart(); }
+            catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.Start on '{HookList.SafeName(b)}'"); }
+        }
+        _startBatch.Clear();
+    }
+
+    internal static Hooks HooksOf(Type type)
+    {
+        lock (HookCacheLock)
+        {
+            if (HookCache.TryGetValue(type, out var h)) return h;
+            h = Hooks.None;
+            void Check(string name, Hooks flag)
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                if (m is not null && m.DeclaringType != typeof(Behaviour)) h |= flag;
+            }
+            Check("Update", Hooks.Update);
+            Check("FixedUpdate", Hooks.FixedUpdate);
+            Check("LateUpdate", Hooks.LateUpdate);
+            Check("Start", Hooks.Start);
+            HookCache[type] = h;
+            return h;
+        }
+    }
+
+    internal void AwakeBehaviour(Behaviour b)
+    {
+        if (b.Awoken || b.IsDestroyed) return;
+        b.Awoken = true;
+        b.HookMask = HooksOf(b.GetType());
+        try { b.CallAwake(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.Awake on '{HookList.SafeName(b)}'"); }
+        if (b.IsDestroyed) return;
+        if (b.Enabled && b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed) Enable(b);
+    }
+
+    internal void Enable(Behaviour b)
+    {
+        if (!b.Awoken) { AwakeBehaviour(b); return; }
+        if (b.Live || b.IsDestroyed) return;
+        b.Live = true;
+        var h = b.HookMask;
+        if ((h & Hooks.Update) != 0) _update.Add(b);
+        if ((h & Hooks.FixedUpdate) != 0) _fixed.Add(b);
+        if ((h & Hooks.LateUpdate) != 0) _late.Add(b);
+        if (!b.Started && !b.PendingStart) { b.PendingStart = true; _pendingStart.Add(b); }
+        try { b.CallOnEnable(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.OnEnable on '{HookList.SafeName(b)}'"); }
+    }
+
+    internal void Disable(Behaviour b)
+    {
+        if (!b.Live) return;
+        b.Live = false;
+        _update.Remove(b); _fixed.Remove(b); _late.Remove(b);
+        _rt.Routines.StopAll(b);
+        try { b.CallOnDisable(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.OnDisable on '{HookList.SafeName(b)}'"); }
+    }
+
+    internal void DestroyBehaviour(Behaviour b)
+    {
+        Disable(b);
+        _rt.Scheduler.Cancel(b, null);
+        b.PendingStart = false;
+        if (!b.Awoken) return;
+        try { b.CallOnDestroy(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.OnDestroy on '{HookList.SafeName(b)}'"); }
+    }
+}

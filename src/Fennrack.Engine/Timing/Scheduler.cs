@@ -1,0 +1,77 @@
+namespace Fennrack.Engine;
+
+/// <summary>Calls by operation name after a delay, or repeatedly at a rate, in game time.</summary>
+public sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public Behaviour Target = null!;
+        public string Method = "";
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    private readonly Runtime _rt;
+    private readonly List<Entry> _entries = new(16);
+    private bool _holes;
+    private bool _running;
+
+    internal Scheduler(Runtime rt) => _rt = rt;
+
+    internal void Schedule(Behaviour target, string method, float delay, float rate)
+    {
+        if (!MessageTable.HasMethod(target.GetType(), method))
+        {
+            _rt.Log.Error($"Trying to invoke method {target.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        _entries.Add(new Entry { Target = target, Method = method, Due = _rt.Time.GameTime + Math.Max(0f, delay), Rate = rate });
+    }
+
+    internal void Cancel(Behaviour target, string? method)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Target == target && (method is null || e.Method == method)) { e.Cancelled = true; _holes = true; }
+        if (!_running) Compact();
+    }
+
+    internal bool IsScheduled(Behaviour target, string? method)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Target == target && (method is null || e.Method == method)) return true;
+        return false;
+    }
+
+    internal void Run()
+    {
+        if (_entries.Count == 0) return;
+        _running = true;
+        try
+        {
+            double now = _rt.Time.GameTime;
+            int n = _entries.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var e = _entries[i];
+                if (e.Cancelled || e.Due > now + 1e-9) continue;
+                if (e.Target.IsDestroyed) { e.Cancelled = true; _holes = true; continue; }
+                if (e.Rate > 0f) e.Due += e.Rate;
+                else { e.Cancelled = true; _holes = true; }
+                try { MessageTable.Call(e.Target, e.Method, null); }
+                catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{e.Target.GetType().Name}.{e.Method} (scheduled)"); }
+            }
+        }
+        finally
+        {
+            _running = false;
+            if (_holes) Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        _entries.RemoveAll(static e => e.Cancelled);
+        _holes = false;
+    }
+}

@@ -1,0 +1,29 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>What a host sets up in the game before the first scene: launch choices and the game's engine systems.</summary>
+public static class GameBoot
+{
+    /// <summary>The highway autopilot drives the player's car (soak runs, attract mode).</summary>
+    public static bool AutopilotRequested { get; set; }
+
+    /// <summary>Hooks the game adds to a fresh runtime; modules append to it.</summary>
+    public static readonly List<Action<Runtime>> Installers = new();
+
+    public static void Install(Runtime rt)
+    {
+        foreach (var install in Installers) install(rt);
+    }
+
+    /// <summary>The main menu's mode argument: 1 free ride, 2 highway, 3 arena; anything else leaves the mode.</summary>
+    public static void SetMode(int argument)
+    {
+        switch (argument)
+        {
+            case 1: HelperScript.gameMode = HelperScript.GameMode.FreeRide; break;
+            case 2: HelperScript.gameMode = HelperScript.GameMode.Highway; break;
+            case 3: HelperScript.gameMode = HelperScript.GameMode.Arena; break;
+        }
+    }
+}

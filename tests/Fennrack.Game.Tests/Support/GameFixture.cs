@@ -1,0 +1,44 @@
+using Fennrack.Content;
+using Fennrack.Engine;
+
+namespace Fennrack.Game.Tests;
+
+/// <summary>
+/// The whole game's content on a headless host with a manual clock, a temporary per-user folder, a memory log and an
+/// in-memory trace. Game statics are reset, as a new process would have them. Component failures fail the test.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+    public TraceWriter Trace { get; } = TraceWriter.InMemory();
+    public string PrefsDir { get; }
+    public ManualClock Clock { get; }
+
+    public GameFixture(int seed = 1, string? prefsDir = null, DateTime? now = null, bool rethrow = true, double frameTime = 1.0 / 60.0)
+    {
+        PrefsDir = prefsDir ?? Path.Combine(Path.GetTempPath(), "fennrack-tests", Guid.NewGuid().ToString("N"));
+        Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
+        HelperScript.ResetProcessState();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Catalog = ContentCatalog.Build(),
+            Seed = seed,
+            PrefsDirectory = PrefsDir,
+            Trace = Trace,
+            RethrowComponentExceptions = rethrow,
+            WallClock = Clock,
+        });
+        Runtime.Log.AddSink(Log);
+        GameBoot.Install(Runtime);
+        Host = new HeadlessHost(Runtime, frameTime);
+    }
+
+    public void Start(string? scene = null) => Host.Start(scene);
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+    public PreferenceStore Prefs => Runtime.Prefs;
+
+    public void Dispose() => Runtime.Dispose();
+}
