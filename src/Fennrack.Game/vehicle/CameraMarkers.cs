@@ -1,0 +1,13 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>Marks where the cockpit view sits on a car; the camera manager looks it up.</summary>
+public sealed class VelmarCockpitCamera : Behaviour
+{
+}
+
+/// <summary>Marks where the wheel view sits on a car; the camera manager looks it up.</summary>
+public sealed class VelmarWheelCamera : Behaviour
+{
+}
