@@ -21,6 +21,8 @@ public sealed class GameFixture : IDisposable
         PrefsDir = prefsDir ?? Path.Combine(Path.GetTempPath(), "fennrack-tests", Guid.NewGuid().ToString("N"));
         Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
         HelperScript.ResetProcessState();
+        AdsManager.ResetProcessState();
+        GooglePlayServicesManager.ResetProcessState();
         Runtime = new Runtime(new RuntimeOptions
         {
             Catalog = ContentCatalog.Build(),
