@@ -11,15 +11,18 @@ public static class Launcher
     {
         var prefsDir = o.PrefsDir ?? PreferenceStore.DefaultDirectory();
         var trace = o.TraceFile is null ? null : TraceWriter.ToFile(o.TraceFile);
-        var rt = new Runtime(new RuntimeOptions
+        var logFile = new FileLogSink(Path.Combine(prefsDir, "logs", "fennrack.log"));
+        var options = new RuntimeOptions
         {
             Catalog = catalog,
             Seed = o.Seed,
             PrefsDirectory = prefsDir,
             Trace = trace,
             ConsoleLog = o.Verbose,
-        });
-        rt.Log.AddSink(new FileLogSink(Path.Combine(prefsDir, "logs", "fennrack.log")));
+        };
+        options.LogSinks.Add(logFile);
+        var rt = new Runtime(options);
+        if (logFile.Problem is not null) rt.Log.Warning($"{logFile.Problem}; the game goes on without it");
         rt.Log.Info($"Fennrack starting: seed {o.Seed}, preferences in {prefsDir}");
         script = o.InputFile is null ? null : InputScript.Parse(File.ReadAllText(o.InputFile));
         GameBoot.Install(rt);

@@ -65,6 +65,8 @@ public abstract class Behaviour : Component
     internal override void EngineAwake() => Runtime.Current.Loop.AwakeBehaviour(this);
     internal override void EngineSetActive(bool active)
     {
+        // Routines end with their object, even those of a disabled behaviour.
+        if (!active) Runtime.Current.Routines.StopAll(this);
         if (!_enabled) return;
         if (active) Runtime.Current.Loop.Enable(this);
         else if (Live) Runtime.Current.Loop.Disable(this);

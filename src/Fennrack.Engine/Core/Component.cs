@@ -26,6 +26,8 @@ public abstract class Component : EngineObject
         => _gameObject.SendMessage(name, arg, requireReceiver);
     public void SendMessage(string name, bool requireReceiver)
         => _gameObject.SendMessage(name, null, requireReceiver);
+    public void SendMessage(string name, SendMessageOptions options) => _gameObject.SendMessage(name, options);
+    public void SendMessage(string name, object? arg, SendMessageOptions options) => _gameObject.SendMessage(name, arg, options);
 
     /// <summary>Called by the engine when this component is attached to a live object or its object is awakened.</summary>
     internal virtual void EngineAwake() { }

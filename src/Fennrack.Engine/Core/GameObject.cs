@@ -156,6 +156,10 @@ public sealed class GameObject : EngineObject
         => MessageTable.Send(this, name, arg, requireReceiver);
 
     public void SendMessage(string name, bool requireReceiver) => MessageTable.Send(this, name, null, requireReceiver);
+    public void SendMessage(string name, SendMessageOptions options)
+        => MessageTable.Send(this, name, null, options == SendMessageOptions.RequireReceiver);
+    public void SendMessage(string name, object? arg, SendMessageOptions options)
+        => MessageTable.Send(this, name, arg, options == SendMessageOptions.RequireReceiver);
 
     internal void MakePersistent()
     {

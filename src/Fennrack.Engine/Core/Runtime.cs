@@ -12,6 +12,8 @@ public sealed class RuntimeOptions
     public TraceWriter? Trace { get; set; }
     public bool ConsoleLog { get; set; }
     public IClock? WallClock { get; set; }
+    /// <summary>Sinks attached before anything starts, so they also see what the store reports while it loads.</summary>
+    public List<ILogSink> LogSinks { get; } = new();
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class Runtime : IDisposable
         WallClock = Options.WallClock ?? new SystemClock();
         Log = new LogHub(this);
         if (Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         Trace = Options.Trace;
         if (Trace is not null) { Trace.Bind(this); Log.AddSink(Trace); }
         Time = new Clock();

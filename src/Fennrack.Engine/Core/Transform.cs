@@ -39,10 +39,23 @@ public sealed class Transform : Component
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
 
+    /// <summary>A direct child by name, or a descendant by a path of names ("Body/Head light").</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in ChildList) if (c.GameObject.Name == name) return c;
-        return null;
+        var t = this;
+        var rest = name.AsSpan();
+        while (true)
+        {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            Transform? next = null;
+            foreach (var c in t.ChildList)
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
+            if (next is null) return null;
+            if (slash < 0) return next;
+            t = next;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     /// <summary>Depth-first search of the whole subtree by name.</summary>

@@ -70,6 +70,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private StreamWriter? _writer;
 
+    /// <summary>Why the file could not be opened, or null when it is written.</summary>
+    public string? Problem { get; }
+
     public FileLogSink(string path)
     {
         try
@@ -79,7 +82,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[Warning] log file {path} cannot be written: {ex.Message}");
+            Problem = $"log file {path} cannot be written: {ex.Message}";
             _writer = null;
         }
     }

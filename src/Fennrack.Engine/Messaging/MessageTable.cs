@@ -18,6 +18,7 @@ internal static class MessageTable
     private static readonly ConcurrentDictionary<(Type, string), Invoker[]> Cache = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    // The most derived class that declares the name wins; all its overloads with at most one parameter are kept.
     private static Invoker[] Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
     {
         var (type, name) = key;
@@ -28,14 +29,33 @@ internal static class MessageTable
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                if (ps.Length > 1) continue;
-                if (list.Count > 0) break; // the most derived overload set wins
+                if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer))) continue;
                 list.Add(Compile(type, m, ps));
             }
             if (list.Count > 0) break;
         }
+        // Parameterless first, so a call without an argument prefers it.
+        list.Sort(static (a, b) => a.TakesArg.CompareTo(b.TakesArg));
         return list.ToArray();
     });
+
+    /// <summary>The overload for this argument: without one, the parameterless method; with one, a method that accepts it.</summary>
+    private static Invoker Pick(Invoker[] inv, object? arg)
+    {
+        if (inv.Length == 1) return inv[0];
+        if (arg is null) return inv[0];
+        for (int i = 0; i < inv.Length; i++)
+            if (inv[i].TakesArg && inv[i].ArgType!.IsInstanceOfType(arg)) return inv[i];
+        for (int i = 0; i < inv.Length; i++)
+            if (inv[i].TakesArg) return inv[i];
+        return inv[0];
+    }
+
+    private static object? Invoke(Invoker[] inv, object target, object? arg)
+    {
+        var i = Pick(inv, arg);
+        return i.Call(target, i.TakesArg ? Coerce(arg, i.ArgType!) : null);
+    }
 
     private static Invoker Compile(Type type, MethodInfo m, ParameterInfo[] ps)
     {
@@ -58,7 +78,7 @@ internal static class MessageTable
     {
         var inv = Lookup(target.GetType(), name);
         if (inv.Length == 0) return null;
-        return inv[0].Call(target, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null);
+        return Invoke(inv, target, arg);
     }
 
     private static object? Coerce(object? arg, Type t)
@@ -78,7 +98,7 @@ internal static class MessageTable
             rt.Log.Error($"Coroutine '{name}' couldn't be started on {target.GetType().Name}: no such method");
             return null;
         }
-        var result = inv[0].Call(target, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null);
+        var result = Invoke(inv, target, arg);
         if (result is IEnumerator e) return e;
         rt.Log.Error($"Coroutine '{name}' on {target.GetType().Name} is not a routine");
         return null;
@@ -99,7 +119,7 @@ internal static class MessageTable
                 var inv = Lookup(c.GetType(), name);
                 if (inv.Length == 0) continue;
                 received = true;
-                try { inv[0].Call(c, inv[0].TakesArg ? Coerce(arg, inv[0].ArgType!) : null); }
+                try { Invoke(inv, c, arg); }
                 catch (Exception ex) when (ex is not ComponentException) { rt.Guard(ex, $"{c.GetType().Name}.{name} (message)"); }
             }
         }
@@ -108,3 +128,6 @@ internal static class MessageTable
             rt.Log.Error($"SendMessage {name} has no receiver! (object '{go.Name}')");
     }
 }
+
+/// <summary>Whether a named message must find a receiver (an error line when none answers).</summary>
+public enum SendMessageOptions { RequireReceiver = 0, DontRequireReceiver = 1 }

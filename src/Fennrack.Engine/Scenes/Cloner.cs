@@ -8,8 +8,9 @@ namespace Fennrack.Engine;
 
 /// <summary>
 /// Instantiate: a deep copy of a hierarchy. Components are copied field by field; references into the copied
-/// hierarchy are redirected to their copies, arrays, lists and [Serializable] classes are copied, everything else
-/// (clips, meshes, materials, other templates, scene objects) is shared. Fields marked [NonSerialized] are not copied.
+/// hierarchy are redirected to their copies; arrays, lists, dictionaries, sets, queues, stacks, structs and
+/// [Serializable] classes are copied; everything else (clips, meshes, materials, other templates, scene objects) is
+/// shared. Fields marked [NonSerialized] are not copied: the copy keeps what its constructor gave them.
 /// </summary>
 internal static class Cloner
 {
@@ -36,13 +37,15 @@ internal static class Cloner
 
         var t = copyRoot.Transform;
         if (parent is not null) t.SetParentRaw(parent);
+        else if (srcRoot.Transform.Parent is not null)
+        {
+            // A child cloned to the top level keeps where it stood in the world.
+            t.Position = srcRoot.Transform.Position;
+            t.Rotation = srcRoot.Transform.Rotation;
+            t.LocalScale = srcRoot.Transform.LossyScale;
+        }
         if (position is Vector3 p) t.Position = p;
         if (rotation is Quaternion r) t.Rotation = r;
-        if (position is null && rotation is null && parent is not null)
-        {
-            // Keep the template's local placement under the new parent.
-            t.LocalPosition = srcRoot.Transform.LocalPosition;
-        }
         if (!srcRoot.Name.EndsWith("(Clone)", StringComparison.Ordinal)) copyRoot.Name = srcRoot.Name + "(Clone)";
 
         foreach (var (src, dst) in pairs) dst.OnCloned(src);
@@ -97,6 +100,23 @@ internal static class Cloner
             f.SetValue(dst, Map(f.GetValue(src), map));
     }
 
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
+
+    /// <summary>Whether a value type carries references (engine objects, arrays, classes) that a copy must map.</summary>
+    private static bool HasReferences(Type valueType) => HoldsReferences.GetOrAdd(valueType, static t =>
+        ContainsReferences(t));
+
+    private static bool ContainsReferences(Type t)
+    {
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType) return true;
+            if (!ft.IsPrimitive && !ft.IsEnum && ft != t && ContainsReferences(ft)) return true;
+        }
+        return false;
+    }
+
     private static object? Map(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -108,24 +128,64 @@ internal static class Cloner
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value;
-        if (type.IsValueType) return value;
+        if (type.IsValueType)
+        {
+            if (!HasReferences(type)) return value;
+            // A struct holding references (a lane with its marker transform): copy it field by field.
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            CopyFields(value, boxed, map);
+            return boxed;
+        }
         if (map.TryGetValue(value, out var seen)) return seen;
         if (value is Array arr)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
+            var elementType = type.GetElementType()!;
+            if (arr.Rank == 1 && elementType.IsValueType && (elementType.IsPrimitive || elementType.IsEnum || !HasReferences(elementType)))
+            {
+                var plain = (Array)arr.Clone(); // vertices, indices, curves: a flat copy
+                map[value] = plain;
+                return plain;
+            }
+            if (arr.Rank != 1) return value;
+            var copy = Array.CreateInstance(elementType, arr.Length);
             map[value] = copy;
             for (int i = 0; i < arr.Length; i++) copy.SetValue(Map(arr.GetValue(i), map), i);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType)
         {
-            var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            map[value] = copy;
-            foreach (var item in src) copy.Add(Map(item, map));
-            return copy;
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var src = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+                map[value] = copy;
+                foreach (var item in src) copy.Add(Map(item, map));
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                // Keeps the source's comparer; keys and values are mapped like fields.
+                var src = (IDictionary)value;
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                map[value] = copy;
+                foreach (DictionaryEntry e in src) copy[Map(e.Key, map)!] = Map(e.Value, map);
+                return copy;
+            }
+            if (def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>))
+            {
+                var copy = Activator.CreateInstance(type)!;
+                map[value] = copy;
+                var add = type.GetMethod(def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : "Push")!;
+                var items = new List<object?>();
+                foreach (var item in (IEnumerable)value) items.Add(Map(item, map));
+                if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates from the top
+                foreach (var item in items) add.Invoke(copy, new[] { item });
+                return copy;
+            }
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
+        if (type.IsDefined(typeof(SerializableAttribute), false))
         {
             var copy = RuntimeHelpers.GetUninitializedObject(type);
             map[value] = copy;

@@ -165,7 +165,9 @@ public sealed class SceneManagerCore
         var built = new List<GameObject>(256);
         var outer = _building;
         _building = built;
+        // A scene whose builder fails is logged and runs with what was built (tests raise it).
         try { _catalog.Builder(index)(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"building scene '{scene.Name}'"); }
         finally { _building = outer; }
         foreach (var go in built) AddLive(go);
         scene.IsLoaded = true;
@@ -187,6 +189,11 @@ public sealed class SceneManagerCore
         _building = built;
         GameObject root;
         try { root = build(); }
+        catch (Exception ex) when (ex is not ComponentException)
+        {
+            _rt.Guard(ex, $"building template '{path}'");
+            return null;
+        }
         finally { _building = outer; }
         _templateCache[path] = root;
         return root;

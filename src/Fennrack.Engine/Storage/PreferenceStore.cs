@@ -4,9 +4,9 @@ using System.Text.Json.Nodes;
 namespace Fennrack.Engine;
 
 /// <summary>
-/// String keys to 32-bit integers and strings. Kept in memory and written to one file: a temporary file is written,
-/// flushed and renamed over the old one, so a crash leaves either the old or the new store. A file that cannot be
-/// read is moved aside and reported; the game then starts on defaults.
+/// String keys to 32-bit integers and strings; a key holds one kind at a time. Kept in memory and written to one file:
+/// a temporary file is written, flushed and renamed over the old one, so a crash leaves either the old or the new
+/// store. A file that cannot be parsed is moved aside and reported; the game then starts on defaults.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,7 +17,8 @@ public sealed class PreferenceStore
     private readonly LogHub? _log;
     private readonly TraceWriter? _trace;
     private bool _dirty;
-    private bool _warnedUnwritable;
+    private bool _warned;
+    private bool _unreadable;   // the file exists but could not be read: never overwrite it
 
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
@@ -66,17 +67,27 @@ public sealed class PreferenceStore
         _trace?.Pref(key, value);
     }
 
-    /// <summary>Writes every pending change at once. Returns false (with one warning) when the folder cannot be written.</summary>
+    /// <summary>
+    /// Writes every pending change at once. Returns false (with one warning) when the folder cannot be written, or when
+    /// the file on disk could not be read at start: overwriting it would lose the progress it holds.
+    /// </summary>
     public bool Save()
     {
         if (!_dirty || FilePath is null) return true;
         var path = FilePath;
+        if (_unreadable)
+        {
+            Warn($"Preferences are not saved to {path}: the file there could not be read at start and is left as it is");
+            return false;
+        }
         var tmp = path + ".tmp";
+        bool created = false;
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                created = true;
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
                     w.WriteStartObject();
@@ -89,47 +100,99 @@ public sealed class PreferenceStore
                     w.WriteEndObject();
                     w.WriteEndObject();
                 }
+                // On disk before the rename, so the rename never exposes a half-written file.
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);
             _dirty = false;
+            _warned = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_warnedUnwritable) _log?.Warning($"Preferences could not be saved to {path}: {ex.Message}");
-            _warnedUnwritable = true;
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Warn($"Preferences could not be saved to {path}: {ex.Message}");
+            if (created) { try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
             return false;
         }
+    }
+
+    private void Warn(string text)
+    {
+        if (!_warned) _log?.Warning(text);
+        _warned = true;
     }
 
     private void Load()
     {
         var path = FilePath;
         if (path is null || !File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Warning($"Preferences could not be read from {path}: {ex.Message}; starting with defaults");
+            _unreadable = true;
+            _log?.Warning($"Preferences could not be read from {path}: {ex.Message}; starting with defaults and leaving the file untouched");
             return;
         }
-        try
-        {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var kv in ints) _ints[kv.Key] = kv.Value!.GetValue<int>();
-            if (root["strings"] is JsonObject strs)
-                foreach (var kv in strs) _strings[kv.Key] = kv.Value!.GetValue<string>();
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException or ArgumentException)
+        if (!TryParse(bytes, _ints, _strings, out var problem))
         {
             _ints.Clear();
             _strings.Clear();
-            var aside = path + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _log?.Warning($"Preferences file {path} is unreadable ({ex.Message}); moved aside to {aside}; starting with defaults");
+            var aside = AsidePath(path);
+            string moved;
+            try { File.Move(path, aside, false); moved = $"moved aside to {aside}"; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // It stays where it is; the next save replaces it with the current store.
+                moved = $"could not be moved aside ({ex.Message})";
+            }
+            _log?.Warning($"Preferences file {path} is unreadable ({problem}); {moved}; starting with defaults");
+        }
+    }
+
+    private static string AsidePath(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        return aside;
+    }
+
+    /// <summary>Reads the file's content; any value of the wrong kind makes the whole file suspect.</summary>
+    internal static bool TryParse(byte[] bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, out string problem)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+            if (root.TryGetProperty("ints", out var intsEl))
+            {
+                if (intsEl.ValueKind != JsonValueKind.Object) { problem = "\"ints\" is not an object"; return false; }
+                foreach (var kv in intsEl.EnumerateObject())
+                {
+                    if (kv.Value.ValueKind != JsonValueKind.Number || !kv.Value.TryGetInt32(out int v))
+                    { problem = $"\"{kv.Name}\" is not a 32-bit integer"; return false; }
+                    ints[kv.Name] = v;
+                }
+            }
+            if (root.TryGetProperty("strings", out var strEl))
+            {
+                if (strEl.ValueKind != JsonValueKind.Object) { problem = "\"strings\" is not an object"; return false; }
+                foreach (var kv in strEl.EnumerateObject())
+                {
+                    if (kv.Value.ValueKind != JsonValueKind.String) { problem = $"\"{kv.Name}\" is not a string"; return false; }
+                    if (ints.ContainsKey(kv.Name)) { problem = $"\"{kv.Name}\" is stored twice"; return false; }
+                    strings[kv.Name] = kv.Value.GetString()!;
+                }
+            }
+            problem = "";
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            problem = ex.Message;
+            return false;
         }
     }
 }

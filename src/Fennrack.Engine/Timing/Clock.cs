@@ -3,7 +3,13 @@ namespace Fennrack.Engine;
 /// <summary>Frame and physics-step timing of one runtime.</summary>
 public sealed class Clock
 {
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The physics step; kept positive, a zero step would never end the frame.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsFinite(value) && value >= 1e-4f ? value : 1e-4f;
+    }
+    private float _fixedDeltaTime = 0.02f;
     /// <summary>A frame after a long stall counts at most this much (a third of a second).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale

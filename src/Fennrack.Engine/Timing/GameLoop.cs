@@ -5,6 +5,8 @@ namespace Fennrack.Engine;
 /// <summary>
 /// The frame, the same on every host: input; fixed steps (FixedUpdate, physics, contacts, fixed waits);
 /// Start then Update; routines and scheduled calls; LateUpdate; draw; end-of-frame routines, destruction, scene load.
+/// A behaviour's Start runs before its first FixedUpdate, Update or LateUpdate: pending starts run before every fixed
+/// step and before Update, and a behaviour enabled in the middle of a pass waits for its Start.
 /// </summary>
 public sealed class GameLoop
 {
@@ -12,12 +14,11 @@ public sealed class GameLoop
     private readonly HookList _update = new(), _fixed = new(), _late = new();
     private readonly List<Behaviour> _pendingStart = new(32);
     private readonly List<Behaviour> _startBatch = new(32);
-    private static readonly Dictionary<Type, Hooks> HookCache = new();
-    private static readonly object HookCacheLock = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> HookCache = new();
 
-    private static readonly Action<Behaviour> CallUpdate = b => b.CallUpdate();
-    private static readonly Action<Behaviour> CallFixed = b => b.CallFixedUpdate();
-    private static readonly Action<Behaviour> CallLate = b => b.CallLateUpdate();
+    private static readonly Action<Behaviour> CallUpdate = static b => { if (b.Started) b.CallUpdate(); };
+    private static readonly Action<Behaviour> CallFixed = static b => { if (b.Started) b.CallFixedUpdate(); };
+    private static readonly Action<Behaviour> CallLate = static b => { if (b.Started) b.CallLateUpdate(); };
 
     /// <summary>Fixed steps run in the last frame (tests and benches read it).</summary>
     public int LastFixedSteps { get; private set; }
@@ -49,6 +50,7 @@ public sealed class GameLoop
         while (t.Accumulator >= fixedDt - 1e-9 && t.TimeScale > 0f)
         {
             t.Accumulator -= fixedDt;
+            RunStarts();
             t.InFixedStep = true;
             t.FixedTime += fixedDt;
             try
@@ -97,40 +99,39 @@ public sealed class GameLoop
 
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
-        _startBatch.Clear();
-        _startBatch.AddRange(_pendingStart);
-        _pendingStart.Clear();
-        foreach (var b in _startBatch)
+        // Objects created by a Start are started in the same call; a few rounds at most, the rest wait for the next call.
+        for (int round = 0; round < 8 && _pendingStart.Count > 0; round++)
         {
-            if (!b.PendingStart || b.IsDestroyed || !b.Live) { b.PendingStart = false; continue; }
-            b.PendingStart = false;
-            b.Started = true;
-            try { b.CallStart(); }
-            catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.Start on '{HookList.SafeName(b)}'"); }
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var b = _startBatch[i];
+                if (!b.PendingStart || b.IsDestroyed || !b.Live) { b.PendingStart = false; continue; }
+                b.PendingStart = false;
+                b.Started = true;
+                try { b.CallStart(); }
+                catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.Start on '{HookList.SafeName(b)}'"); }
+            }
+            _startBatch.Clear();
         }
-        _startBatch.Clear();
     }
 
-    internal static Hooks HooksOf(Type type)
+    internal static Hooks HooksOf(Type type) => HookCache.GetOrAdd(type, static type =>
     {
-        lock (HookCacheLock)
+        var h = Hooks.None;
+        void Check(string name, Hooks flag)
         {
-            if (HookCache.TryGetValue(type, out var h)) return h;
-            h = Hooks.None;
-            void Check(string name, Hooks flag)
-            {
-                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                if (m is not null && m.DeclaringType != typeof(Behaviour)) h |= flag;
-            }
-            Check("Update", Hooks.Update);
-            Check("FixedUpdate", Hooks.FixedUpdate);
-            Check("LateUpdate", Hooks.LateUpdate);
-            Check("Start", Hooks.Start);
-            HookCache[type] = h;
-            return h;
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour)) h |= flag;
         }
-    }
+        Check("Update", Hooks.Update);
+        Check("FixedUpdate", Hooks.FixedUpdate);
+        Check("LateUpdate", Hooks.LateUpdate);
+        Check("Start", Hooks.Start);
+        return h;
+    });
 
     internal void AwakeBehaviour(Behaviour b)
     {
@@ -170,6 +171,7 @@ public sealed class GameLoop
     internal void DestroyBehaviour(Behaviour b)
     {
         Disable(b);
+        _rt.Routines.StopAll(b); // also those started while it was disabled
         _rt.Scheduler.Cancel(b, null);
         b.PendingStart = false;
         if (!b.Awoken) return;

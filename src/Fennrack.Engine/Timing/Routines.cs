@@ -34,10 +34,15 @@ public sealed class RoutineRunner
 {
     private readonly Runtime _rt;
     private readonly List<Coroutine> _active = new(64);
+    private readonly Func<Coroutine, bool> _frameDue;
     private bool _holes;
     private int _iterating;
 
-    internal RoutineRunner(Runtime rt) => _rt = rt;
+    internal RoutineRunner(Runtime rt)
+    {
+        _rt = rt;
+        _frameDue = FrameDue; // cached: a lambda over the clock would allocate every frame
+    }
 
     public int ActiveCount { get { int n = 0; foreach (var c in _active) if (!c.IsDone) n++; return n; } }
 
@@ -59,41 +64,60 @@ public sealed class RoutineRunner
 
     internal void StopByName(Behaviour owner, string name)
     {
-        foreach (var c in _active)
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
             if (!c.IsDone && c.Owner == owner && c.Name == name) Finish(c);
+        }
+        CompactIfIdle();
     }
 
-    internal void Stop(Coroutine c) { if (!c.IsDone) Finish(c); }
+    internal void Stop(Coroutine c)
+    {
+        if (c.IsDone) return;
+        Finish(c);
+        CompactIfIdle();
+    }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var c in _active)
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
             if (!c.IsDone && c.Owner == owner) Finish(c);
+        }
+        CompactIfIdle();
     }
 
+    // Marks only: the list is compacted once nobody walks it.
     private void Finish(Coroutine c)
     {
         c.IsDone = true;
         c.Frames.Clear();
+        c.Condition = null;
+        c.Awaited = null;
         _holes = true;
-        if (_iterating == 0) Compact();
     }
 
-    internal void ResumeFrame()
+    private void CompactIfIdle()
+    {
+        if (_iterating == 0 && _holes) Compact();
+    }
+
+    internal void ResumeFrame() => Run(_frameDue);
+
+    private bool FrameDue(Coroutine c)
     {
         var t = _rt.Time;
-        Run(c =>
+        switch (c.Kind)
         {
-            switch (c.Kind)
-            {
-                case WaitKind.NextFrame: return t.FrameCount >= c.ResumeFrame;
-                case WaitKind.GameTime: return t.GameTime >= c.WakeAt && t.FrameCount >= c.ResumeFrame;
-                case WaitKind.RealTime: return t.UnscaledTime >= c.WakeAt - 1e-9 && t.FrameCount >= c.ResumeFrame;
-                case WaitKind.Condition: return t.FrameCount >= c.ResumeFrame && c.Condition!() == c.ConditionValue;
-                case WaitKind.Routine: return c.Awaited!.IsDone;
-                default: return false;
-            }
-        });
+            case WaitKind.NextFrame: return t.FrameCount >= c.ResumeFrame;
+            case WaitKind.GameTime: return t.GameTime >= c.WakeAt && t.FrameCount >= c.ResumeFrame;
+            case WaitKind.RealTime: return t.UnscaledTime >= c.WakeAt - 1e-9 && t.FrameCount >= c.ResumeFrame;
+            case WaitKind.Condition: return t.FrameCount >= c.ResumeFrame && c.Condition!() == c.ConditionValue;
+            case WaitKind.Routine: return c.Awaited!.IsDone;
+            default: return false;
+        }
     }
 
     internal void ResumeFixed() => Run(static c => c.Kind == WaitKind.Fixed);
@@ -109,6 +133,7 @@ public sealed class RoutineRunner
             {
                 var c = _active[i];
                 if (c.IsDone) continue;
+                if (c.Owner.IsDestroyed) { Finish(c); continue; }
                 bool ready;
                 try { ready = due(c); }
                 catch (Exception ex) when (ex is not ComponentException) { Finish(c); _rt.Guard(ex, $"routine condition of {c.Owner.GetType().Name}"); continue; }
@@ -118,7 +143,7 @@ public sealed class RoutineRunner
         finally
         {
             _iterating--;
-            if (_iterating == 0 && _holes) Compact();
+            CompactIfIdle();
         }
     }
 
@@ -147,7 +172,7 @@ public sealed class RoutineRunner
         finally
         {
             _iterating--;
-            if (_iterating == 0 && _holes) Compact();
+            CompactIfIdle();
         }
     }
 

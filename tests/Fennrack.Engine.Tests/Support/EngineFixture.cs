@@ -16,8 +16,9 @@ public sealed class EngineFixture : IDisposable
         Catalog = new SceneCatalog();
         content?.Invoke(Catalog);
         if (Catalog.SceneCount == 0) Catalog.AddScene("Empty", () => { });
-        Runtime = new Runtime(new RuntimeOptions { Catalog = Catalog, Seed = seed, PrefsDirectory = prefsDir, Trace = Trace, RethrowComponentExceptions = rethrow });
-        Runtime.Log.AddSink(Log);
+        var options = new RuntimeOptions { Catalog = Catalog, Seed = seed, PrefsDirectory = prefsDir, Trace = Trace, RethrowComponentExceptions = rethrow };
+        options.LogSinks.Add(Log);
+        Runtime = new Runtime(options);
         Host = new HeadlessHost(Runtime, frameTime);
     }
 

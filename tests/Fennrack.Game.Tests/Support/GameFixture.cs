@@ -23,7 +23,7 @@ public sealed class GameFixture : IDisposable
         HelperScript.ResetProcessState();
         AdsManager.ResetProcessState();
         GooglePlayServicesManager.ResetProcessState();
-        Runtime = new Runtime(new RuntimeOptions
+        var options = new RuntimeOptions
         {
             Catalog = ContentCatalog.Build(),
             Seed = seed,
@@ -31,8 +31,9 @@ public sealed class GameFixture : IDisposable
             Trace = Trace,
             RethrowComponentExceptions = rethrow,
             WallClock = Clock,
-        });
-        Runtime.Log.AddSink(Log);
+        };
+        options.LogSinks.Add(Log); // before the store loads, so its reports reach the test
+        Runtime = new Runtime(options);
         GameBoot.Install(Runtime);
         Host = new HeadlessHost(Runtime, frameTime);
     }
