@@ -222,3 +222,81 @@ public class AdsManagerTests
         Assert.Equal(new[] { false, true }, rig.Local.Admob.Banners.Select(b => b.IsOnScreen));
     }
 }
+
+public class SecondNetworkTests
+{
+    [Fact]
+    public void The_second_networks_interstitial_logs_its_life_and_the_next_one_is_ready_after_a_close()
+    {
+        using var rig = new ServicesRig();
+        var ads = rig.AddAds();
+        rig.G.RunFor(1.5);
+        Assert.True(rig.G.Log.Contains("Interstitial ad loaded."));
+        ads.BypassTimer();
+
+        ads.ShowFacebookInterstitial();
+        Assert.False(ads.CanShowAd);
+        Assert.False(ads.IsFbAdLoaded);
+        rig.G.Step();
+        Assert.True(rig.G.Log.Contains("Interstitial ad logged impression."));
+        var overlay = Assert.Single(EngineObject.FindObjectsOfType<AdOverlay>());
+        Assert.Equal(AdOverlay.Kind.Interstitial, overlay.AdKind);
+
+        overlay.OpenPromotion();
+        Assert.True(rig.G.Log.Contains("Interstitial ad clicked."));
+        Assert.Equal(BuildSettings.Store.GamePage, rig.G.Runtime.App.LastOpenedUrl);
+
+        rig.G.RunFor(2); // the fresh ad loads while the shown one is still on screen
+        overlay.Close();
+        rig.G.Step();
+        Assert.True(rig.G.Log.Contains("Interstitial ad did close."));
+        Assert.False(rig.G.Log.Contains("Interstitial activity destroyed without being closed first."));
+        Assert.True(overlay.IsDestroyed);
+
+        // The closed ad is the one disposed; the fresh one stays loaded and shows at the next chance.
+        var shown = rig.Local.Facebook.Interstitials[0];
+        Assert.True(shown.Disposed);
+        Assert.False(ads.FbInterstitial is LocalFacebookInterstitial { Disposed: true });
+        Assert.True(ads.IsFbAdLoaded);
+        ads.BypassTimer();
+        Assert.Contains($"facebook.Show({BuildSettings.Facebook.InterstitialPlacementId})", rig.CallsDuring(ads.ShowFacebookInterstitial));
+        Assert.Single(EngineObject.FindObjectsOfType<AdOverlay>(), o => o.IsOpen);
+    }
+
+    [Fact]
+    public void A_failed_load_is_logged_with_the_networks_error_and_an_ad_gone_without_a_close_says_so()
+    {
+        using var rig = new ServicesRig();
+        rig.Local.Ads.NetworkFill["facebook"] = 0f;
+        var ads = rig.AddAds();
+        rig.G.RunFor(1.5);
+        Assert.True(rig.G.Log.Contains("Interstitial ad failed to load with error: No fill"));
+        Assert.False(ads.IsFbAdLoaded);
+
+        rig.Local.Ads.NetworkFill["facebook"] = 1f;
+        ads.BypassTimer();
+        ads.ShowFacebookInterstitial(); // nothing loaded: only a new load
+        Assert.True(ads.CanShowAd);
+        rig.G.RunFor(1.5);
+        ads.ShowFacebookInterstitial();
+        var overlay = Assert.Single(EngineObject.FindObjectsOfType<AdOverlay>());
+        EngineObject.Destroy(overlay.GameObject);
+        rig.G.Step();
+        Assert.True(rig.G.Log.Contains("Interstitial activity destroyed without being closed first."));
+        Assert.True(rig.G.Log.Contains("Game should resume."));
+    }
+
+    [Fact]
+    public void A_late_load_of_a_dropped_ad_does_not_count_as_the_held_one()
+    {
+        using var rig = new ServicesRig();
+        var ads = rig.AddAds();
+        ads.LoadFacebookInterstitial(); // drops the one asked for at start, still loading
+        rig.G.RunFor(0.5);
+        ads.LoadFacebookInterstitial();
+        rig.G.RunFor(0.6); // the first two finish loading, the held one has not yet
+        Assert.False(ads.IsFbAdLoaded);
+        rig.G.RunFor(0.5);
+        Assert.True(ads.IsFbAdLoaded);
+    }
+}

@@ -1,0 +1,12 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>A trigger volume that sends the game back to the main menu when a computer-driven car drives into it.</summary>
+public sealed class SceneReset : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag("AI")) SceneManager.LoadScene(0);
+    }
+}
