@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Fennrack.StoreWriter;
+
+namespace Fennrack.Engine.Tests;
+
+public class StoreCrashTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    }
+
+    [Fact]
+    public void A_save_killed_at_any_point_leaves_either_the_old_or_the_new_store()
+    {
+        using var dir = new TempFolder();
+        var child = Path.Combine(AppContext.BaseDirectory, "Fennrack.StoreWriter.dll");
+        var random = new Random(20240601);
+        int generation = 0, advancedToUnreported = 0, killedMidWrite = 0;
+
+        for (int round = 0; round < 100; round++)
+        {
+            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(child);
+            psi.ArgumentList.Add(dir.Path);
+            using var p = Process.Start(psi)!;
+            var ready = p.StandardOutput.ReadLine();
+            Assert.Equal($"ready {generation}", ready); // the child found what the last round left
+
+            // Kill at a random moment, somewhere in the next few dozen saves.
+            var wait = Stopwatch.StartNew();
+            double delayMs = random.NextDouble() * 20;
+            while (wait.Elapsed.TotalMilliseconds < delayMs) Thread.SpinWait(50);
+            p.Kill();
+            p.WaitForExit();
+
+            int lastReported = generation;
+            foreach (var line in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                lastReported = int.Parse(line.AsSpan("saved ".Length), provider: System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(Path.Combine(dir.Path, PreferenceStore.FileName + ".tmp"))) killedMidWrite++;
+
+            var log = new MemoryLogSink();
+            var options = new RuntimeOptions { PrefsDirectory = dir.Path };
+            options.LogSinks.Add(log);
+            using var rt = new Runtime(options);
+            Assert.Empty(log.Lines); // loaded cleanly: nothing unreadable, nothing moved aside
+            int found = StoreContent.GenerationOf(rt.Prefs);
+            Assert.True(found == lastReported || found == lastReported + 1,
+                $"round {round}: the store holds generation {found}, the child last reported {lastReported}");
+            if (found == lastReported + 1) advancedToUnreported++;
+            generation = found;
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
+        Assert.True(generation > 200, $"the children saved only {generation} generations; the kills came too early to test much");
+        Assert.True(killedMidWrite > 10, $"only {killedMidWrite} kills landed while a save was being written");
+        output.WriteLine($"{generation} generations saved; {killedMidWrite} kills during a write; {advancedToUnreported} saves landed but were not reported");
+    }
+}
