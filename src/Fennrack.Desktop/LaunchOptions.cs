@@ -36,6 +36,7 @@ public sealed class LaunchOptions
         if (Mode is not null && ModeArgument(Mode) is null) return $"unknown mode '{Mode}' (highway, freeride or arena)";
         if (InputFile is not null)
         {
+            if (Directory.Exists(InputFile)) return $"input script '{InputFile}' is a folder, not a file";
             if (!File.Exists(InputFile)) return $"input script '{InputFile}' cannot be read: no such file";
             try { InputScript.Parse(File.ReadAllText(InputFile)); }
             catch (FormatException ex) { return $"input script '{InputFile}': {ex.Message}"; }

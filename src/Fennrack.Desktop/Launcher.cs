@@ -7,10 +7,10 @@ namespace Fennrack.Desktop;
 /// <summary>Builds the runtime both hosts run: content, store, log, trace, scripted input, the game's launch choices.</summary>
 public static class Launcher
 {
-    public static Runtime CreateRuntime(LaunchOptions o, SceneCatalog catalog, out InputScript? script)
+    /// <summary>Only for options that passed <see cref="LaunchOptions.Validate"/>: this is where the store is first touched.</summary>
+    public static Runtime CreateRuntime(LaunchOptions o, SceneCatalog catalog, TraceWriter? trace, out InputScript? script)
     {
         var prefsDir = o.PrefsDir ?? PreferenceStore.DefaultDirectory();
-        var trace = o.TraceFile is null ? null : TraceWriter.ToFile(o.TraceFile);
         var logFile = new FileLogSink(Path.Combine(prefsDir, "logs", "fennrack.log"));
         var options = new RuntimeOptions
         {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Fennrack.Content;
 using Fennrack.Engine;
 
@@ -7,7 +8,13 @@ namespace Fennrack.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, ContentCatalog.Build, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Parses and checks the options, then runs the game. Exit codes: 0 done, 1 the game failed, 2 the options were refused
+    /// (with a plain message, before anything is written to the store).
+    /// </summary>
+    public static int Run(string[] args, Func<SceneCatalog> content, TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var seconds = new Option<double?>("--seconds") { Description = "stop after S seconds of unscaled time and exit 0" };
@@ -28,11 +35,10 @@ public static class Program
         {
             headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, autopilot, verbose,
         };
-
-        int exit = 0;
+        LaunchOptions? chosen = null;
         root.SetAction(pr =>
         {
-            var o = new LaunchOptions
+            chosen = new LaunchOptions
             {
                 Headless = pr.GetValue(headless),
                 Seconds = pr.GetValue(seconds),
@@ -48,32 +54,49 @@ public static class Program
                 Autopilot = pr.GetValue(autopilot),
                 Verbose = pr.GetValue(verbose),
             };
-            if (pr.GetValue(seed) is int s) { o.Seed = s; o.SeedGiven = true; }
-            exit = Run(o);
+            if (pr.GetValue(seed) is int s) { chosen.Seed = s; chosen.SeedGiven = true; }
         });
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"fennrack: {e.Message}");
-            Console.Error.WriteLine("fennrack: see --help for the options");
+            foreach (var e in parsed.Errors) stderr.WriteLine($"fennrack: {e.Message}");
+            stderr.WriteLine("fennrack: see --help for the options");
             return 2;
         }
-        int code = parsed.Invoke();
-        return code != 0 ? code : exit;
+        // Help and version print and return here; a run only records its options.
+        int code = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        if (chosen is null || code != 0) return code;
+        return Run(chosen, content(), stdout, stderr);
     }
 
-    public static int Run(LaunchOptions o)
+    public static int Run(LaunchOptions o, SceneCatalog catalog, TextWriter stdout, TextWriter stderr)
     {
-        var catalog = ContentCatalog.Build();
         var problem = o.Validate(catalog);
+        TraceWriter? trace = null;
+        if (problem is null && o.TraceFile is not null)
+        {
+            try { trace = TraceWriter.ToFile(o.TraceFile); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"trace file '{o.TraceFile}' cannot be written: {ex.Message}";
+            }
+        }
         if (problem is not null)
         {
-            Console.Error.WriteLine($"fennrack: {problem}");
+            stderr.WriteLine($"fennrack: {problem}");
             return 2;
         }
 
-        using var rt = Launcher.CreateRuntime(o, catalog, out var script);
+        using var rt = Launcher.CreateRuntime(o, catalog, trace, out var script);
+        // Ctrl+C and a polite kill end the run like a quit, so the store is saved on the way out.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        void Quit(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            rt.App.Quit();
+        }
         try
         {
             if (o.Headless)
@@ -83,7 +106,7 @@ public static class Program
                 host.Start(Launcher.FirstScene(o, catalog));
                 if (o.Seconds is double secs) host.RunFor(secs);
                 else while (!rt.App.QuitRequested) host.Step();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"fennrack: ran {rt.Time.FrameCount} frames, {rt.Time.UnscaledTime:0.##} s, scene {rt.Scenes.ActiveScene.Name}"));
             }
             else
@@ -95,7 +118,7 @@ public static class Program
         }
         catch (ComponentException ex)
         {
-            Console.Error.WriteLine($"fennrack: {ex.Message}");
+            stderr.WriteLine($"fennrack: {ex.Message}");
             return 1;
         }
     }
