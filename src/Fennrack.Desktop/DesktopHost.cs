@@ -38,10 +38,10 @@ public sealed class DesktopHost
                 float dt = Raylib.GetFrameTime();
                 wall += dt;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(18, 22, 34, 255));
+                Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
                 _rt.Loop.RunFrame(dt);
                 if (_rt.Systems.Count == 0)
-                    Raylib.DrawText($"Fennrack - {_rt.Scenes.ActiveScene.Name}", 40, 40, 32, Color.RayWhite);
+                    Raylib.DrawText($"Fennrack - {_rt.Scenes.ActiveScene.Name}", 40, 40, 32, Raylib_cs.Color.RayWhite);
                 if (!shotTaken && _options.Screenshot is string path && wall >= _options.ScreenshotAt)
                 {
                     var img = Raylib.LoadImageFromScreen();

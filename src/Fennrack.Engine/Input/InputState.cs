@@ -46,6 +46,7 @@ public sealed class InputState
         public float Gravity = 3f, Sensitivity = 3f;
         public bool Snap = true;
         public float Scripted; public bool HasScripted;
+        public float Analog;
     }
 
     private readonly Runtime _rt;
@@ -65,6 +66,10 @@ public sealed class InputState
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>Set while a text field or overlay has the keyboard.</summary>
     public bool KeyboardCaptured { get; set; }
+    /// <summary>Wheel notches this frame (positive away from the user).</summary>
+    public float MouseScrollDelta { get; set; }
+    /// <summary>This frame's touches are the mouse standing in for a finger (the interface then reads the mouse only).</summary>
+    public bool TouchFromMouse { get; set; }
 
     internal InputState(Runtime rt)
     {
@@ -94,6 +99,13 @@ public sealed class InputState
         a.HasScripted = value != 0f;
     }
 
+    /// <summary>A stick's value for this frame: used as it is, without the keyboard's smoothing, when it is the larger.</summary>
+    public void SetAxisAnalog(string name, float value)
+    {
+        if (!_axes.TryGetValue(name, out var a)) { DefineAxis(name); a = _axes[name]; }
+        a.Analog = Math.Clamp(value, -1f, 1f);
+    }
+
     public void SetButton(string name, bool down)
     {
         if (!_buttons.TryGetValue(name, out var b)) _buttonKeys.Add(name);
@@ -121,8 +133,10 @@ public sealed class InputState
             var b = _buttons[k];
             _buttons[k] = (false, b.Now, b.Scripted);
         }
-        foreach (var a in _axes.Values) a.Raw = 0f;
+        foreach (var a in _axes.Values) { a.Raw = 0f; a.Analog = 0f; }
         _touches.Clear();
+        MouseScrollDelta = 0f;
+        TouchFromMouse = false;
         Backend?.Sample(this);
         for (int i = 0; i < _keysNow.Length; i++) _keysNow[i] |= _keysScripted[i];
         for (int i = 0; i < _buttonKeys.Count; i++)
@@ -140,6 +154,7 @@ public sealed class InputState
             if (a.Snap && raw != 0f && MathF.Sign(raw) != MathF.Sign(a.Value) && a.Value != 0f) a.Value = 0f;
             if (raw != 0f) a.Value = MathUtil.MoveTowards(a.Value, raw, a.Sensitivity * dt);
             else a.Value = MathUtil.MoveTowards(a.Value, 0f, a.Gravity * dt);
+            if (MathF.Abs(a.Analog) > MathF.Abs(a.Value)) { a.Value = a.Analog; if (raw == 0f) a.Raw = a.Analog; }
         }
     }
 

@@ -1,0 +1,34 @@
+namespace Fennrack.Engine;
+
+/// <summary>How a surface looks. Shared between renderers; copy it (<c>new Material(other)</c>) to change one object only.</summary>
+public sealed class Material
+{
+    public string Name { get; set; } = "Material";
+    public Color Color { get; set; } = Color.White;
+    public Color EmissionColor { get; set; } = Color.Black;
+    /// <summary>Lit by itself: lamps, head and tail lights, screens.</summary>
+    public bool Emissive { get; set; }
+    public Texture? MainTexture { get; set; }
+    /// <summary>Blended with what is behind it by the colour's alpha (glass); drawn after opaque surfaces.</summary>
+    public bool Transparent { get; set; }
+    /// <summary>0 matte .. 1 glossy: the size and strength of the sun's highlight (paint, glass).</summary>
+    public float Smoothness { get; set; } = 0.15f;
+
+    public Material() { }
+    public Material(Color color, string name = "Material") { Color = color; Name = name; }
+
+    public Material(Material copy)
+    {
+        Name = copy.Name;
+        Color = copy.Color;
+        EmissionColor = copy.EmissionColor;
+        Emissive = copy.Emissive;
+        MainTexture = copy.MainTexture;
+        Transparent = copy.Transparent;
+        Smoothness = copy.Smoothness;
+    }
+
+    /// <summary>A self-lit material: the colour it glows with, times an intensity.</summary>
+    public static Material Glow(Color color, float intensity = 1f, string name = "Glow")
+        => new(color, name) { Emissive = true, EmissionColor = color * intensity };
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Engine.Tests.Presentation;
+
+public class UIClickTests
+{
+    /// <summary>A canvas with a button pinned to the top-right corner and a locked panel holding another button.</summary>
+    private static void Menu()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+
+        var play = Button("Play", canvasGo.Transform, anchor: new Vector2(1, 1), pos: new Vector2(-40, -40), size: new Vector2(200, 80));
+
+        var lockedGo = new GameObject("Locked Panel");
+        lockedGo.Transform.SetParent(canvasGo.Transform, false);
+        lockedGo.AddComponent<RectTransform>().Stretch();
+        lockedGo.AddComponent<CanvasGroup>().Interactable = false;
+        Button("Buy", lockedGo.Transform, anchor: new Vector2(0, 0), pos: new Vector2(40, 40), size: new Vector2(200, 80));
+        _ = play;
+    }
+
+    private static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>().Anchor(anchor);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        go.AddComponent<Image>();
+        return go.AddComponent<Button>();
+    }
+
+    private static (EngineFixture F, Dictionary<string, int> Clicks) Start(Vector2 screen)
+    {
+        var f = new EngineFixture(c => c.AddScene("Menu", Menu));
+        f.Runtime.Input.ScreenSize = screen;
+        f.Start("Menu");
+        var clicks = new Dictionary<string, int>();
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+        {
+            var name = b.Name;
+            clicks[name] = 0;
+            b.OnClick.AddListener(() => clicks[name]++);
+        }
+        return (f, clicks);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void Anchors_and_canvas_scaling_place_the_button_in_the_corner(int w, int h)
+    {
+        var (f, _) = Start(new Vector2(w, h));
+        using var _f = f;
+        var rect = GameObject.Find("Play")!.GetComponent<RectTransform>()!.ScreenRect;
+        float k = Canvas.ScaleFor(new Vector2(w, h), new Vector2(1280, 720), 0.5f);
+        Assert.Equal(w - 40 * k, rect.XMax, 2);
+        Assert.Equal(h - 40 * k, rect.YMax, 2);
+        Assert.Equal(200 * k, rect.Width, 2);
+    }
+
+    [Fact]
+    public void A_scripted_click_reaches_the_named_button_once()
+    {
+        var (f, clicks) = Start(new Vector2(1920, 1080));
+        using var _f = f;
+        var script = InputScript.Parse("0.05 click Play\n");
+        f.Runtime.Input.Backend = script;
+        f.Host.RunFor(0.2);
+        Assert.Equal(1, clicks["Play"]);
+        Assert.Equal(0, clicks["Buy"]);
+    }
+
+    [Fact]
+    public void A_button_under_a_locked_canvas_group_is_not_clicked_by_script_or_pointer()
+    {
+        var (f, clicks) = Start(new Vector2(1280, 720));
+        using var _f = f;
+        f.Runtime.Input.PendingClicks.Enqueue("Buy");
+        f.Step();
+        Assert.Equal(0, clicks["Buy"]);
+        Assert.True(f.Log.Contains("'Buy' ignored: it is not interactable"));
+
+        var centre = GameObject.Find("Buy")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        PressMouse(f, centre);
+        Assert.Equal(0, clicks["Buy"]);
+
+        GameObject.Find("Locked Panel")!.GetComponent<CanvasGroup>()!.Interactable = true;
+        PressMouse(f, centre);
+        Assert.Equal(1, clicks["Buy"]);
+    }
+
+    [Fact]
+    public void A_mouse_press_released_elsewhere_is_no_click_and_a_panel_on_top_takes_the_pointer()
+    {
+        var (f, clicks) = Start(new Vector2(1280, 720));
+        using var _f = f;
+        var play = GameObject.Find("Play")!;
+        var centre = play.GetComponent<RectTransform>()!.ScreenRect.Center;
+        f.Runtime.Input.MousePosition = centre;
+        f.Runtime.Input.SetScriptedKey(KeyCode.Mouse0, true);
+        f.Step();
+        Assert.Equal(SelectionState.Pressed, play.GetComponent<Button>()!.State);
+        f.Runtime.Input.MousePosition = new Vector2(5, 700);
+        f.Runtime.Input.SetScriptedKey(KeyCode.Mouse0, false);
+        f.Step();
+        Assert.Equal(0, clicks["Play"]);
+
+        // A later sibling is drawn over the button and swallows the pointer.
+        var cover = new GameObject("Cover");
+        cover.Transform.SetParent(GameObject.Find("Canvas")!.Transform, false);
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent<Image>();
+        PressMouse(f, centre);
+        Assert.Equal(0, clicks["Play"]);
+        cover.GetComponent<Image>()!.RaycastTarget = false;
+        PressMouse(f, centre);
+        Assert.Equal(1, clicks["Play"]);
+    }
+
+    [Fact]
+    public void Keyboard_focus_moves_with_the_arrows_and_return_presses()
+    {
+        var (f, clicks) = Start(new Vector2(1280, 720));
+        using var _f = f;
+        GameObject.Find("Locked Panel")!.GetComponent<CanvasGroup>()!.Interactable = true;
+        var ui = UISystem.Of(f.Runtime);
+        Tap(f, KeyCode.DownArrow);
+        Assert.Equal("Play", ui.Selected?.Name); // the top-most control comes first
+        Tap(f, KeyCode.LeftArrow);
+        Assert.Equal("Buy", ui.Selected?.Name);
+        Tap(f, KeyCode.Return);
+        Assert.Equal(1, clicks["Buy"]);
+        Assert.Equal(0, clicks["Play"]);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_and_reports_whole_numbers()
+    {
+        using var f = new EngineFixture(c => c.AddScene("S", () =>
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var go = new GameObject("Volume");
+            go.Transform.SetParent(canvas.Transform, false);
+            go.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 40);
+            go.AddComponent<Image>();
+            var s = go.AddComponent<Slider>();
+            s.MaxValue = 10;
+            s.WholeNumbers = true;
+        }));
+        f.Start("S");
+        var slider = EngineObject.FindObjectOfType<Slider>()!;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        var r = slider.RectTransform!.ScreenRect;
+        PressMouse(f, new Vector2(r.X + r.Width * 0.73f, r.Center.Y));
+        Assert.Equal(7f, slider.Value);
+        Assert.Equal(new[] { 7f }, seen);
+    }
+
+    private static void PressMouse(EngineFixture f, Vector2 at)
+    {
+        f.Runtime.Input.MousePosition = at;
+        f.Runtime.Input.SetScriptedKey(KeyCode.Mouse0, true);
+        f.Step();
+        f.Runtime.Input.SetScriptedKey(KeyCode.Mouse0, false);
+        f.Step();
+    }
+
+    private static void Tap(EngineFixture f, KeyCode k)
+    {
+        f.Runtime.Input.SetScriptedKey(k, true);
+        f.Step();
+        f.Runtime.Input.SetScriptedKey(k, false);
+        f.Step();
+    }
+}
