@@ -10,10 +10,16 @@ public sealed class AdOverlay : Behaviour
 {
     public enum Kind { Interstitial, Banner, Video }
 
+    /// <summary>Shown on interstitials.</summary>
+    public Button? closeButton;
     /// <summary>Shown once a video may be skipped.</summary>
-    public GameObject? skipButton;
-    /// <summary>Shown on interstitials; on videos only at the end.</summary>
-    public GameObject? closeButton;
+    public Button? skipButton;
+    /// <summary>The promotion itself: clicking it opens the game's store page.</summary>
+    public Button? promotionButton;
+    /// <summary>The video's "Ends in 12" line, or the skip hint.</summary>
+    public Label? countdownLabel;
+    /// <summary>Fills as the video plays.</summary>
+    public Image? progressBar;
 
     [NonSerialized] private Kind _kind;
     [NonSerialized] private Action<ShowResult>? _closed;
@@ -33,6 +39,13 @@ public sealed class AdOverlay : Behaviour
     /// <summary>Whole seconds left of a video, as the countdown shows them.</summary>
     public int SecondsLeft => Math.Max(0, (int)MathF.Ceiling(VideoSeconds - _elapsed));
 
+    protected override void Awake()
+    {
+        closeButton?.OnClick.AddListener(Close);
+        skipButton?.OnClick.AddListener(Skip);
+        promotionButton?.OnClick.AddListener(OpenPromotion);
+    }
+
     public void Begin(Kind kind, string network, Action<ShowResult>? closed)
     {
         _kind = kind;
@@ -40,8 +53,9 @@ public sealed class AdOverlay : Behaviour
         _closed = closed;
         _begun = true;
         _elapsed = 0f;
-        if (closeButton is not null) closeButton.SetActive(kind == Kind.Interstitial);
-        if (skipButton is not null) skipButton.SetActive(false);
+        closeButton?.GameObject.SetActive(kind == Kind.Interstitial);
+        skipButton?.GameObject.SetActive(false);
+        if (kind == Kind.Interstitial) closeButton?.Select();
         Refresh();
     }
 
@@ -50,16 +64,23 @@ public sealed class AdOverlay : Behaviour
         if (!IsOpen || _kind != Kind.Video) return;
         _elapsed += Time.UnscaledDeltaTime;
         if (_elapsed >= VideoSeconds) { Finish(ShowResult.Finished); return; }
-        if (skipButton is not null && CanSkip && !skipButton.ActiveSelf) skipButton.SetActive(true);
+        if (skipButton is not null && CanSkip && !skipButton.GameObject.ActiveSelf)
+        {
+            skipButton.GameObject.SetActive(true);
+            skipButton.Select();
+        }
+        if (progressBar is not null) progressBar.FillAmount = VideoSeconds <= 0f ? 1f : Math.Clamp(_elapsed / VideoSeconds, 0f, 1f);
         Refresh();
     }
 
     private void Refresh()
     {
+        if (_kind != Kind.Video) return;
         int left = SecondsLeft;
         if (left == _shownSecond) return;
         _shownSecond = left;
-        OnCountdown(left);
+        // Built once a second, when the number changes.
+        if (countdownLabel is not null) countdownLabel.Text = $"Ends in {left} s";
     }
 
     /// <summary>The player closed the ad (the close button, or the back key).</summary>
@@ -98,6 +119,4 @@ public sealed class AdOverlay : Behaviour
         Destroyed = null;
         destroyed?.Invoke();
     }
-
-    private void OnCountdown(int secondsLeft) { _ = secondsLeft; }
 }

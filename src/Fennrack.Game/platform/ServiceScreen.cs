@@ -1,46 +1,124 @@
 using System.Globalization;
+using System.Numerics;
 using Fennrack.Engine;
 
 namespace Fennrack.Game;
 
-/// <summary>The local game-services screens: the two leaderboards, or the achievement list. Closed by its button or the back key.</summary>
+/// <summary>
+/// A screen of the local game-services platform: the two leaderboards side by side, or the achievements of both modes.
+/// The look comes from the content (two columns and a row prototype); this fills them from the local store.
+/// </summary>
 public sealed class ServiceScreen : Behaviour
 {
     public enum Kind { Leaderboards, Achievements }
 
     public Kind kind;
+    public Label? title;
+    public Label? subtitle;
+    public Label? leftTitle;
+    public Label? rightTitle;
+    public RectTransform? leftColumn;
+    public RectTransform? rightColumn;
+    /// <summary>An inactive row with labels "Left", "Middle", "Right" and an image "Badge".</summary>
+    public GameObject? rowPrototype;
+    public Button? closeButton;
+    public float rowHeight = 44f;
+    public Color lockedColor = Color.FromRgb(90, 96, 112);
+    public Color unlockedColor = Color.FromRgb(255, 184, 48);
 
-    /// <summary>One line of a screen: a heading row or an entry.</summary>
-    public readonly record struct Row(string Left, string Middle, string Right, bool Heading, bool Unlocked);
+    /// <summary>One line of a screen, in the column it stands in.</summary>
+    public readonly record struct Row(int Column, string Left, string Middle, string Right, bool Lit);
 
     [NonSerialized] private readonly List<Row> _rows = new();
+    [NonSerialized] private readonly List<GameObject> _rowObjects = new();
     public IReadOnlyList<Row> Rows => _rows;
+
+    protected override void Awake() => closeButton?.OnClick.AddListener(Close);
 
     public void Show(LocalGameServices services)
     {
         _rows.Clear();
         var store = services.Store;
-        if (kind == Kind.Leaderboards)
+        if (title is not null) title.Text = kind == Kind.Leaderboards ? "Leaderboards" : "Achievements";
+        if (subtitle is not null)
+            subtitle.Text = !services.SignedIn ? "Not signed in: results are kept once you sign in"
+                : kind == Kind.Leaderboards ? $"Best totals of {store.PlayerName}" : $"{UnlockedCount(store)} of {LocalServiceCatalog.Achievements.Count} unlocked";
+        if (kind == Kind.Leaderboards) FillLeaderboards(store);
+        else FillAchievements(store);
+        Build();
+        closeButton?.Select();
+    }
+
+    private static int UnlockedCount(LocalServiceStore store)
+    {
+        int n = 0;
+        foreach (var a in LocalServiceCatalog.Achievements) if (store.IsUnlocked(a.Id)) n++;
+        return n;
+    }
+
+    private void FillLeaderboards(LocalServiceStore store)
+    {
+        for (int column = 0; column < LocalServiceCatalog.Leaderboards.Count && column < 2; column++)
         {
-            foreach (var board in LocalServiceCatalog.Leaderboards)
-            {
-                _rows.Add(new Row(board.Title, "", "", true, false));
-                var scores = store.Scores(board.Id);
-                if (scores.Count == 0) _rows.Add(new Row("", "No runs yet", "", false, false));
-                for (int i = 0; i < scores.Count; i++)
-                    _rows.Add(new Row((i + 1).ToString(CultureInfo.InvariantCulture), scores[i].Score.ToString(CultureInfo.InvariantCulture),
-                        scores[i].Date.ToString("d MMM yyyy", CultureInfo.InvariantCulture), false, true));
-            }
+            var board = LocalServiceCatalog.Leaderboards[column];
+            SetColumnTitle(column, board.Title);
+            var scores = store.Scores(board.Id);
+            if (scores.Count == 0) _rows.Add(new Row(column, "", "No runs yet", "", false));
+            for (int i = 0; i < scores.Count; i++)
+                _rows.Add(new Row(column, (i + 1).ToString(CultureInfo.InvariantCulture),
+                    scores[i].Score.ToString("N0", CultureInfo.InvariantCulture), FormatDate(scores[i].Date), i == 0));
         }
-        else
+    }
+
+    private void FillAchievements(LocalServiceStore store)
+    {
+        SetColumnTitle(0, "Highway");
+        SetColumnTitle(1, "Free Ride");
+        foreach (var a in LocalServiceCatalog.Achievements)
         {
-            foreach (var a in LocalServiceCatalog.Achievements)
-            {
-                var on = store.UnlockedOn(a.Id);
-                _rows.Add(new Row(a.Title, a.Description,
-                    on is DateTime d ? d.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", false, on is not null));
-            }
+            var on = store.UnlockedOn(a.Id);
+            int column = a.Title.StartsWith("Free", StringComparison.Ordinal) ? 1 : 0;
+            _rows.Add(new Row(column, a.Title, a.Description, on is DateTime d ? FormatDate(d) : "Locked", on is not null));
         }
+    }
+
+    private void SetColumnTitle(int column, string text)
+    {
+        var label = column == 0 ? leftTitle : rightTitle;
+        if (label is not null) label.Text = text;
+    }
+
+    private static string FormatDate(DateTime d) => d.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+
+    private void Build()
+    {
+        foreach (var o in _rowObjects) Destroy(o);
+        _rowObjects.Clear();
+        if (rowPrototype is null) return;
+        Span<int> index = stackalloc int[2];
+        foreach (var row in _rows)
+        {
+            var parent = row.Column == 0 ? leftColumn : rightColumn;
+            if (parent is null) continue;
+            var go = Instantiate(rowPrototype, parent.Transform);
+            go.Name = "Row";
+            go.SetActive(true);
+            var rect = go.GetComponent<RectTransform>();
+            if (rect is not null) rect.AnchoredPosition = new Vector2(0f, -index[row.Column] * rowHeight);
+            index[row.Column]++;
+            SetText(go, "Left", row.Left);
+            SetText(go, "Middle", row.Middle);
+            SetText(go, "Right", row.Right);
+            var badge = go.Transform.Find("Badge")?.GameObject.GetComponent<Image>();
+            if (badge is not null) badge.Color = row.Lit ? unlockedColor : lockedColor;
+            _rowObjects.Add(go);
+        }
+    }
+
+    private static void SetText(GameObject row, string child, string text)
+    {
+        var label = row.Transform.Find(child)?.GameObject.GetComponent<Label>();
+        if (label is not null) label.Text = text;
     }
 
     public void Close() => Destroy(GameObject);
