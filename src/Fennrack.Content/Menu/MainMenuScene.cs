@@ -1,0 +1,640 @@
+using System.Numerics;
+using Fennrack.Engine;
+using Fennrack.Game;
+using static Fennrack.Content.Menu.MenuUi;
+
+namespace Fennrack.Content.Menu;
+
+/// <summary>
+/// The first scene: the showroom hall with the car on its turntable, and over it the menus from the entrance to the
+/// loading panel, the daily bonus and the settings.
+/// </summary>
+internal sealed class MainMenuScene : IContentModule
+{
+    public const string HighwayDay = "Town_Highway";
+    public const string HighwayNight = "Town_Highway_Night";
+    public const string FreeRideTown = "Town_FreeRide";
+    public const string ArenaScene = "Arena";
+
+    /// <summary>Prices in coins by car index; car 0 comes with the game.</summary>
+    public static readonly int[] VehiclePrices = { 0, 1500, 3000, 4500, 6000, 8000, 10000, 12500, 15000, 18000, 22000 };
+    /// <summary>Cars that cannot enter the arena (the helicopter cannot be hit by the opponents).</summary>
+    public static readonly int[] ArenaForbidden = { (int)VehicleList.Vehicle_List.Chopper };
+    /// <summary>Daily rewards for days 1 to 10.</summary>
+    public static readonly int[] DailyRewards = { 100, 200, 300, 400, 500, 750, 1000, 1250, 1500, 2500 };
+    public const int ArenaUnlockPrice = 5000;
+
+    public void Register(ContentBuilder content) => content.Scene(ContentCatalog.MainMenu, 0, Build);
+
+    private static void Build()
+    {
+        var services = BuildServices();
+        var hall = BuildHall(out var camera, out var spawn, out var disc);
+        var roster = new GameObject("Vehicle List").AddComponent<VehicleList>();
+        _ = roster;
+
+        // Modal layers come first: the back key presses the first active "Back" object, which must be the topmost.
+        var unavailable = BuildUnavailableNotice();
+        var notEnough = BuildNotEnoughCoins(out var notEnoughLabelHolder);
+        var freeCoins = BuildFreeCoins(out var readyText, out var readyCoins);
+        var daily = BuildDailyBonus();
+        var settings = BuildSettings(out var optionsPanel, out var graphicsPanel);
+        var menu = new GameObject("Main Menu").AddComponent<MenuHandlerMainMenu>();
+        var canvas = Canvas("Menu Canvas", 0);
+
+        menu.musicSource = services.backGroundMusic;
+        menu.getCoinPanel = freeCoins;
+        menu.readyText = readyText;
+        menu.readyCoins = readyCoins;
+        menu.sceneUnavailableNotice = unavailable;
+        menu.optionsMenu = optionsPanel;
+        menu.graphicsMenu = graphicsPanel;
+        _ = settings;
+
+        // Showroom extras shown only while choosing a car: the spot lights and the glowing ring.
+        menu.showroom = BuildShowroomExtras(hall, spawn);
+
+        menu.backgroundMenu = BuildBackdrop(canvas);
+        BuildTopBar(canvas, menu);
+        menu.entranceMenu = BuildEntrance(canvas, menu);
+        var levels = BuildGameTypes(canvas, menu, notEnough);
+        menu.gameTypeMenu = levels.GameObject;
+        menu.parkingStagesMenu = BuildHighwayStages(canvas, menu);
+        menu.freeRideStagesMenu = BuildFreeRideStages(canvas, menu);
+        menu.selectVehicleMenu = BuildVehiclePanel(canvas, menu, camera, notEnough, notEnoughLabelHolder);
+        menu.loadingMenu = BuildLoading(canvas);
+        menu.getCoinsMenu = null;
+
+        var turntable = new GameObject("Turntable Drive").AddComponent<ShowroomTurntable>();
+        turntable.disc = disc;
+
+        var showroom = new GameObject("Showroom").AddComponent<Showroom>();
+        showroom.spawnTransform = spawn;
+        PlaceFirstCar(spawn);
+
+        new GameObject("Local Notifications").AddComponent<LocalNotificationManager>();
+        BuildReminderToast();
+    }
+
+    // ---- persistent services
+
+    private static MusicManager BuildServices()
+    {
+        var musicGo = new GameObject("Music Manager");
+        var source = musicGo.AddComponent<AudioSource>();
+        source.Clip = MenuSounds.Theme;
+        source.Loop = true;
+        source.PlayOnAwake = true;
+        source.IgnoreListenerPause = true;
+        var music = musicGo.AddComponent<MusicManager>();
+        music.backGroundMusic = source;
+        music.menuVolume = 0.55f;
+        music.gameplayVolume = 0.25f;
+        source.Volume = music.menuVolume;
+        return music;
+    }
+
+    // ---- the hall
+
+    private static GameObject BuildHall(out Camera camera, out Transform spawn, out Transform disc)
+    {
+        RenderSettings.AmbientColor = Color.FromRgb(46, 52, 66);
+        RenderSettings.GroundColor = Color.FromRgb(20, 20, 24);
+        RenderSettings.SkyTop = Color.FromRgb(8, 10, 16);
+        RenderSettings.SkyHorizon = Color.FromRgb(24, 28, 38);
+        RenderSettings.FogColor = Color.FromRgb(10, 12, 18);
+        RenderSettings.Fog = true;
+        RenderSettings.FogDensity = 0.035f;
+
+        var hall = new GameObject("Showroom Hall");
+        Solid("Floor", hall, MeshFactory.Box(new Vector3(60, 0.2f, 60)), new Vector3(0, -0.1f, 0), Color.FromRgb(22, 24, 30));
+        Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40));
+        Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36));
+        Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36));
+        var floorBody = hall.AddComponent<BoxCollider>();
+        floorBody.Size = new Vector3(60, 0.2f, 60);
+        floorBody.Center = new Vector3(0, -0.1f, 0);
+
+        var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
+        var ring = Solid("Turntable Ring", discGo, MeshFactory.Cylinder(3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
+        ring.GetComponent<MeshRenderer>()!.Material = Material.Glow(MenuStyle.Accent, 1.2f, "Ring Glow");
+        // Radial stripes so the turning reads.
+        for (int i = 0; i < 6; i++)
+        {
+            var stripe = Solid("Stripe " + i, discGo, MeshFactory.Box(new Vector3(0.06f, 0.01f, 6.0f)), new Vector3(0, 0.085f, 0), Color.FromRgb(60, 66, 80));
+            stripe.Transform.LocalEulerAngles = new Vector3(0, i * 30f, 0);
+        }
+        disc = discGo.Transform;
+
+        var spawnGo = new GameObject("Car Spot");
+        spawnGo.Transform.Position = new Vector3(0, 0.2f, 0);
+        spawnGo.Transform.EulerAngles = new Vector3(0, 210f, 0);
+        spawn = spawnGo.Transform;
+
+        // The drifting lights: a row of lamp bars overhead with point lights below them.
+        var lampMaterial = Material.Glow(Color.FromRgb(120, 160, 255), 1f, "Showroom Lamps");
+        var lights = new GameObject("Lights Main");
+        lights.Transform.SetParent(hall.Transform, false);
+        var bars = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Box(new Vector3(6, 0.12f, 0.3f)), new Vector3(0, 6.5f, -2.5f)),
+            MeshPart.At(MeshFactory.Box(new Vector3(6, 0.12f, 0.3f)), new Vector3(0, 6.5f, 2.5f)),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.3f, 0.12f, 5.3f)), new Vector3(-3, 6.5f, 0)),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.3f, 0.12f, 5.3f)), new Vector3(3, 6.5f, 0)));
+        var lightsRenderer = lights.AddComponent<MeshRenderer>();
+        lightsRenderer.Mesh = bars;
+        lightsRenderer.Material = lampMaterial;
+        foreach (var p in new[] { new Vector3(-3, 6, -2.5f), new Vector3(3, 6, -2.5f), new Vector3(-3, 6, 2.5f), new Vector3(3, 6, 2.5f) })
+        {
+            var l = new GameObject("Lamp Light");
+            l.Transform.SetParent(lights.Transform, false);
+            l.Transform.LocalPosition = p;
+            var light = l.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Range = 14f;
+            light.Intensity = 1.3f;
+            light.Color = lampMaterial.Color;
+        }
+        var drift = lights.AddComponent<LightsShowroom>();
+        drift.illuminMaterial = lampMaterial;
+        drift.lightsMain = lights;
+
+        var sun = new GameObject("Key Light");
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        var key = sun.AddComponent<Light>();
+        key.Type = LightType.Directional;
+        key.Intensity = 0.7f;
+        key.Color = Color.FromRgb(255, 240, 220);
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(-2.6f, 2.1f, -7.4f);
+        camGo.Transform.LookAt(new Vector3(-1.6f, 0.8f, 0));
+        camera = camGo.AddComponent<Camera>();
+        camera.FieldOfView = 42f;
+        camera.BackgroundColor = Color.FromRgb(10, 12, 18);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camGo.AddComponent<LensFlareLayer>();
+        camGo.AddComponent<AudioListener>();
+        return hall;
+    }
+
+    private static GameObject Solid(string name, GameObject parent, Mesh mesh, Vector3 localPos, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPos;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(color, name);
+        return go;
+    }
+
+    private static GameObject BuildShowroomExtras(GameObject hall, Transform spawn)
+    {
+        var extras = new GameObject("Showroom Spots");
+        extras.Transform.SetParent(hall.Transform, false);
+        foreach (var (pos, col) in new[] { (new Vector3(-4, 5, -4), Color.FromRgb(255, 214, 150)), (new Vector3(4, 5, -3), Color.FromRgb(180, 200, 255)) })
+        {
+            var go = new GameObject("Spot");
+            go.Transform.SetParent(extras.Transform, false);
+            go.Transform.Position = pos;
+            go.Transform.LookAt(spawn.Position);
+            var l = go.AddComponent<Light>();
+            l.Type = LightType.Spot;
+            l.SpotAngle = 38f;
+            l.Range = 16f;
+            l.Intensity = 2.2f;
+            l.Color = col;
+            l.Flare = true;
+            var flare = go.AddComponent<LensFlare>();
+            flare.Brightness = 0.6f;
+            flare.Color = col;
+        }
+        extras.SetActive(false);
+        return extras;
+    }
+
+    private static void PlaceFirstCar(Transform spawn)
+    {
+        var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(0));
+        if (template is null) return;
+        var car = EngineObject.Instantiate(template, spawn.Position, spawn.Rotation);
+        car.Tag = "Player";
+        car.SendMessage("DisableController", false);
+    }
+
+    // ---- always-visible parts
+
+    private static GameObject BuildBackdrop(GameObject canvas)
+    {
+        // A dark fade from the left so the menu column reads over the hall.
+        var go = Fill("Background", canvas);
+        var img = go.AddComponent<Image>();
+        img.Sprite = new Sprite("Fade", Texture.Create("Fade", 256, 4, (x, _) =>
+        {
+            float t = x / 255f;
+            return Color.FromRgb(6, 8, 12).WithAlpha(MathF.Max(0f, 0.85f - t * 1.4f));
+        }));
+        img.RaycastTarget = false;
+        return go;
+    }
+
+    private static void BuildTopBar(GameObject canvas, MenuHandlerMainMenu menu)
+    {
+        Text("Title", canvas, TopLeft, new Vector2(40, -22), new Vector2(420, 60), "FENNRACK", MenuStyle.TitleSize, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+        Text("Subtitle", canvas, TopLeft, new Vector2(42, -76), new Vector2(420, 28), "ARCADE HIGHWAY RACING", 18f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
+
+        var badge = Panel("Coins Badge", canvas, TopRight, new Vector2(-40, -24), new Vector2(250, 60), MenuStyle.Panel, 30f);
+        Icon("Coins Icon", badge.GameObject, Left, new Vector2(10, 0), new Vector2(42, 42), MenuArt.Coin);
+        menu.coinsLabel = Text("Coins Label", badge.GameObject, Left, new Vector2(60, 0), new Vector2(130, 50), "0", 32f, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
+        var plus = IconButton("Free Coins Button", badge.GameObject, Right, new Vector2(-8, 0), 44, null, menu.FreeCoinsPanel, "+");
+        ((Image)plus.TargetGraphic!).Color = MenuStyle.Accent;
+        plus.GetComponentInChildren<Label>()!.Color = MenuStyle.AccentDark;
+
+        var sound = IconButton("Sound Button", canvas, TopRight, new Vector2(-306, -26), 56, null, menu.EnableSound);
+        var soundIcon = Icon("Sound Icon", sound.GameObject, Center, Vector2.Zero, new Vector2(36, 36), MenuArt.SoundOn);
+        menu.soundSprite = soundIcon;
+        menu.soundsONSprite = MenuArt.SoundOn;
+        menu.soundsOFFSprite = MenuArt.SoundOff;
+    }
+
+    private static GameObject BuildEntrance(GameObject canvas, MenuHandlerMainMenu menu)
+    {
+        var panel = Panel("Entrance", canvas, Left, new Vector2(40, -30), new Vector2(380, 500), MenuStyle.Panel).GameObject;
+        float y = -30;
+        Button("Play Button", panel, Top, new Vector2(0, y), new Vector2(320, 84), "PLAY", () => menu.EnableMenu(menu.gameTypeMenu!), primary: true, fontSize: 38f);
+        y -= 108;
+        Button("Options Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "OPTIONS", menu.OptionsMenu);
+        Button("Graphics Button", panel, Top, new Vector2(82, y), new Vector2(156, 54), "GRAPHICS", menu.GraphicsMenu);
+        y -= 68;
+
+        // The game-services panel: sign in, or achievements and leaderboards once signed in.
+        var play = Node("Play Services", panel, Top, new Vector2(0, y), new Vector2(320, 54));
+        var signIn = Button("Sign In Button", play, Center, Vector2.Zero, new Vector2(320, 54), "SIGN IN", () => { });
+        var achievements = Button("Achievements Button", play, Center, new Vector2(-82, 0), new Vector2(156, 54), "TROPHIES", () => { });
+        var leaderboards = Button("Leaderboard Button", play, Center, new Vector2(82, 0), new Vector2(156, 54), "RANKING", () => { });
+        var ps = play.AddComponent<PlayServicesPanel>();
+        ps.signInButton = signIn;
+        ps.achievementsButton = achievements;
+        ps.leaderBoardButton = leaderboards;
+        y -= 68;
+
+        Button("Rate Us Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "RATE US", menu.RateUs);
+        Button("More Games Button", panel, Top, new Vector2(82, y), new Vector2(156, 54), "MORE GAMES", menu.MoreGames, fontSize: 21f);
+        y -= 68;
+        Button("Exit Button", panel, Top, new Vector2(0, y), new Vector2(320, 54), "EXIT", menu.Exit);
+        return panel;
+    }
+
+    // ---- mode and scene choice
+
+    private static LevelHandler BuildGameTypes(GameObject canvas, MenuHandlerMainMenu menu, GameObject notEnough)
+    {
+        var panel = Hidden(Fill("Game Type", canvas));
+        Text("Game Type Title", panel, Top, new Vector2(0, -110), new Vector2(800, 60), "CHOOSE A MODE", MenuStyle.HeadingSize, bold: true);
+        var levels = panel.AddComponent<LevelHandler>();
+        var highway = ModeCard(panel, "Highway Mode", new Vector2(-330, -20), "HIGHWAY", "Endless traffic. Near misses and speed pay coins; keep the battery charged.", MenuArt.DayPreview, () =>
+        {
+            menu.SetSceneParameters(2);
+            menu.EnableMenu(menu.parkingStagesMenu!);
+        });
+        var free = ModeCard(panel, "Free Ride Mode", new Vector2(0, -20), "FREE RIDE", "Roam the town, collect coins and batteries, avoid the dead zones.", MenuArt.TownPreview, () =>
+        {
+            menu.SetSceneParameters(1);
+            menu.EnableMenu(menu.freeRideStagesMenu!);
+        });
+        var arena = ModeCard(panel, "Arena Mode", new Vector2(330, -20), "ARENA", "Knock every rival into the pit, then grab the prize box.", MenuArt.ArenaPreview, () =>
+        {
+            menu.SetSceneParameters(3);
+            OpenShowroom(menu);
+        });
+        arena.AddComponent<SelectScene>().sceneName = ArenaScene;
+        // Locked modes show their price and an unlock button in place of the click.
+        var price = Panel(LevelHandler.PriceLabelName, arena, Bottom, new Vector2(0, 20), new Vector2(260, 64), MenuStyle.PanelSolid, 14f).GameObject;
+        Icon("Lock Icon", price, Left, new Vector2(10, 0), new Vector2(38, 38), MenuArt.Lock);
+        Button("Unlock Arena Button", price, Right, new Vector2(-8, 0), new Vector2(190, 50), "UNLOCK " + ArenaUnlockPrice, () => levels.BuyMode(2), primary: true, fontSize: 20f);
+        levels.modes = new[] { highway, free, arena };
+        levels.modePrices = new[] { 0, 0, ArenaUnlockPrice };
+        levels.notEnoughCoins = notEnough;
+        Back("Game Type Back", panel, () => menu.EnableMenu(menu.entranceMenu!));
+        return levels;
+    }
+
+    private static GameObject ModeCard(GameObject parent, string name, Vector2 pos, string title, string blurb, Sprite preview, Action onClick)
+    {
+        var card = Button(name, parent, Center, pos, new Vector2(300, 380), "", onClick);
+        ((Image)card.TargetGraphic!).Color = MenuStyle.Panel;
+        ((Image)card.TargetGraphic!).CornerRadius = MenuStyle.PanelRadius;
+        var pic = Icon(name + " Picture", card.GameObject, Top, new Vector2(0, -14), new Vector2(272, 153), preview);
+        pic.PreserveAspect = false;
+        Text(name + " Title", card.GameObject, Top, new Vector2(0, -182), new Vector2(272, 44), title, 30f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+        Text(name + " Blurb", card.GameObject, Top, new Vector2(0, -232), new Vector2(260, 80), blurb, 18f, MenuStyle.Muted, TextAlign.UpperCenter);
+        card.GameObject.AddComponent<BoxCollider>().Size = new Vector3(300, 380, 1);
+        return card.GameObject;
+    }
+
+    private static GameObject BuildHighwayStages(GameObject canvas, MenuHandlerMainMenu menu)
+    {
+        var panel = Hidden(Fill("Highway Stages", canvas));
+        Text("Highway Stages Title", panel, Top, new Vector2(0, -110), new Vector2(800, 60), "DAY OR NIGHT?", MenuStyle.HeadingSize, bold: true);
+        StageCard(panel, menu, "Highway Day", new Vector2(-180, -20), "DAY", "Sunlit lanes, long views", MenuArt.DayPreview, HighwayDay);
+        StageCard(panel, menu, "Highway Night", new Vector2(180, -20), "NIGHT", "Head lights and street lamps", MenuArt.NightPreview, HighwayNight);
+        Back("Highway Stages Back", panel, () => menu.EnableMenu(menu.gameTypeMenu!));
+        return panel;
+    }
+
+    private static GameObject BuildFreeRideStages(GameObject canvas, MenuHandlerMainMenu menu)
+    {
+        var panel = Hidden(Fill("Free Ride Stages", canvas));
+        Text("Free Ride Stages Title", panel, Top, new Vector2(0, -110), new Vector2(800, 60), "CHOOSE A MAP", MenuStyle.HeadingSize, bold: true);
+        StageCard(panel, menu, "Free Ride Town", new Vector2(0, -20), "TOWN", "Streets, ramps and hidden coins", MenuArt.TownPreview, FreeRideTown);
+        Back("Free Ride Stages Back", panel, () => menu.EnableMenu(menu.gameTypeMenu!));
+        return panel;
+    }
+
+    private static void StageCard(GameObject parent, MenuHandlerMainMenu menu, string name, Vector2 pos, string title, string blurb, Sprite preview, string scene)
+    {
+        var card = Button(name, parent, Center, pos, new Vector2(320, 320), "", () => OpenShowroom(menu));
+        ((Image)card.TargetGraphic!).Color = MenuStyle.Panel;
+        ((Image)card.TargetGraphic!).CornerRadius = MenuStyle.PanelRadius;
+        var pic = Icon(name + " Picture", card.GameObject, Top, new Vector2(0, -14), new Vector2(292, 164), preview);
+        pic.PreserveAspect = false;
+        Text(name + " Title", card.GameObject, Top, new Vector2(0, -192), new Vector2(292, 44), title, 30f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+        Text(name + " Blurb", card.GameObject, Top, new Vector2(0, -240), new Vector2(292, 50), blurb, 18f, MenuStyle.Muted, TextAlign.UpperCenter);
+        card.GameObject.AddComponent<SelectScene>().sceneName = scene;
+    }
+
+    private static void OpenShowroom(MenuHandlerMainMenu menu)
+    {
+        menu.EnableMenu(menu.selectVehicleMenu!);
+        if (!menu.showroomMenuOn) menu.ShowroomMenu();
+    }
+
+    // ---- the vehicle panel
+
+    private static GameObject BuildVehiclePanel(GameObject canvas, MenuHandlerMainMenu menu, Camera camera, GameObject notEnough, Label notEnoughLabel)
+    {
+        var panel = Hidden(Fill("Select Vehicle", canvas));
+        var handler = panel.AddComponent<ShowroomHandler>();
+        handler.vehiclePrices = VehiclePrices;
+        handler.arenaForbiddenCarIDs = ArenaForbidden;
+        handler.highwayForbiddenCarIDs = HighwayForbidden();
+        handler.showroomCamera = camera;
+        handler.notEnoughCoins = notEnough;
+        _ = notEnoughLabel;
+
+        IconButton("Previous Car Button", panel, Left, new Vector2(470, 40), 76, MenuArt.ChevronLeft, () => Showroom.Instance?.negativeCarIndex());
+        IconButton("Next Car Button", panel, Right, new Vector2(-40, 40), 76, MenuArt.ChevronRight, () => Showroom.Instance?.positiveCarIndex());
+
+        var info = Panel("Car Card", panel, Bottom, new Vector2(230, 30), new Vector2(520, 170), MenuStyle.Panel).GameObject;
+        var carInfo = info.AddComponent<ShowroomCarInfo>();
+        carInfo.nameLabel = Text("Car Name", info, TopLeft, new Vector2(24, -14), new Vector2(330, 56), "TRAVIS", 42f, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+        carInfo.countLabel = Text("Car Count", info, TopRight, new Vector2(-24, -22), new Vector2(120, 40), "1 / 11", 22f, MenuStyle.Muted, TextAlign.MiddleRight);
+        var badge = Panel("Selected Badge", info, TopLeft, new Vector2(24, -74), new Vector2(150, 32), MenuStyle.PanelSolid, 16f).GameObject;
+        Icon("Selected Tick", badge, Left, new Vector2(4, 0), new Vector2(26, 26), MenuArt.Tick);
+        Text("Selected Text", badge, Left, new Vector2(36, 0), new Vector2(110, 30), "SELECTED", 17f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
+        carInfo.selectedBadge = badge;
+
+        var notice = Panel("Cant Select Notice", info, TopLeft, new Vector2(190, -74), new Vector2(306, 32), MenuStyle.PanelSolid, 16f).GameObject;
+        Text("Cant Select Text", notice, Center, Vector2.Zero, new Vector2(300, 30), "NOT ALLOWED IN THIS MODE", 17f, MenuStyle.Muted, TextAlign.MiddleCenter, bold: true);
+        notice.SetActive(false);
+        handler.cantSelectThisVehicle = notice;
+
+        var select = Button("Select Button", info, BottomLeft, new Vector2(24, 18), new Vector2(220, 56), "SELECT", () => { }, fontSize: 24f);
+        var selectCar = select.GameObject.AddComponent<SelectCar>();
+        select.OnClick.RemoveAllListeners();
+        select.OnClick.AddListener(selectCar.SelectedCar);
+        handler.selectButton = select.GameObject;
+
+        var buy = Button("Buy Button", info, BottomLeft, new Vector2(24, 18), new Vector2(220, 56), "", handler.BuyVehicle);
+        Icon("Buy Coin", buy.GameObject, Left, new Vector2(14, 0), new Vector2(30, 30), MenuArt.Coin);
+        handler.priceLabel = Text("Price Label", buy.GameObject, Left, new Vector2(50, 0), new Vector2(100, 50), "0", 26f, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+        Text("Buy Text", buy.GameObject, Right, new Vector2(-14, 0), new Vector2(60, 50), "BUY", 22f, MenuStyle.Accent, TextAlign.MiddleRight, bold: true);
+        buy.GameObject.SetActive(false);
+        handler.buyThisVehicle = buy.GameObject;
+
+        // Driving takes the car on show, so it can only be pressed when that car may be selected.
+        var drive = Button("Start Button", info, BottomRight, new Vector2(-24, 18), new Vector2(220, 56), "DRIVE", () =>
+        {
+            if (handler.selectButton is { ActiveSelf: true }) selectCar.SelectedCar();
+            menu.StartScene();
+            if (menu.IsLevelLoading) menu.EnableMenu(menu.loadingMenu!);
+        }, primary: true, fontSize: 28f);
+        carInfo.driveButton = drive;
+        carInfo.selectButton = select.GameObject;
+
+        Back("Vehicle Back", panel, () =>
+        {
+            if (menu.showroomMenuOn) menu.ShowroomMenu();
+            var scene = Prefs.GetString("SceneIndex");
+            var back = scene == HighwayDay || scene == HighwayNight ? menu.parkingStagesMenu
+                : scene == ArenaScene ? menu.gameTypeMenu : menu.freeRideStagesMenu;
+            menu.EnableMenu(back ?? menu.gameTypeMenu!);
+        });
+        return panel;
+    }
+
+    /// <summary>Templates without the car controller cannot drive the highway.</summary>
+    private static int[] HighwayForbidden()
+    {
+        var list = new List<int>();
+        for (int i = 0; i < VehicleList.RosterSize; i++)
+        {
+            var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(i));
+            if (template is not null && template.GetComponentInChildren<VelmarCarControllerV2>(true) is null) list.Add(i);
+        }
+        return list.ToArray();
+    }
+
+    private static GameObject BuildLoading(GameObject canvas)
+    {
+        var panel = Hidden(Fill("Loading", canvas));
+        var bg = panel.AddComponent<Image>();
+        bg.Color = Color.FromRgb(6, 8, 12, 236);
+        Text("Loading Text", panel, Center, new Vector2(0, 40), new Vector2(600, 70), "LOADING", 48f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+        var track = Panel("Loading Track", panel, Center, new Vector2(0, -30), new Vector2(420, 12), MenuStyle.Button, 6f).GameObject;
+        var fill = Fill("Loading Fill", track).AddComponent<Image>();
+        fill.Color = MenuStyle.Accent;
+        fill.CornerRadius = 6f;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var bar = panel.AddComponent<LoadingBar>();
+        bar.fill = fill;
+        return panel;
+    }
+
+    // ---- modal layers
+
+    private static GameObject BuildUnavailableNotice()
+    {
+        var layer = Canvas("Unavailable Layer", 60);
+        var root = Hidden(Fill("Scene Unavailable", layer));
+        Backdrop("Scene Unavailable Backdrop", root);
+        var box = Panel("Scene Unavailable Box", root, Center, Vector2.Zero, new Vector2(560, 240), MenuStyle.PanelSolid).GameObject;
+        Text("Scene Unavailable Title", box, Top, new Vector2(0, -24), new Vector2(500, 44), "COMING SOON", MenuStyle.HeadingSize, MenuStyle.Accent, bold: true);
+        Text("Scene Unavailable Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", MenuStyle.BodyText, MenuStyle.Text);
+        var ok = Button("Scene Unavailable OK", box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
+        ok.GameObject.Tag = "Back";
+        return root;
+    }
+
+    private static GameObject BuildNotEnoughCoins(out Label message)
+    {
+        var layer = Canvas("Coins Layer", 50);
+        var root = Hidden(Fill("Not Enough Coins", layer));
+        Backdrop("Not Enough Coins Backdrop", root);
+        var box = Panel("Not Enough Coins Box", root, Center, Vector2.Zero, new Vector2(560, 260), MenuStyle.PanelSolid).GameObject;
+        Icon("Not Enough Coins Icon", box, Top, new Vector2(0, -20), new Vector2(56, 56), MenuArt.Coin);
+        message = Text("Not Enough Coins Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", 22f, MenuStyle.Text);
+        var close = Button("Not Enough Coins OK", box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
+        close.GameObject.Tag = "Back";
+        return root;
+    }
+
+    private static GameObject BuildFreeCoins(out Label readyText, out GameObject readyCoins)
+    {
+        var layer = Canvas("Free Coins Layer", 40);
+        var root = Hidden(Fill("Free Coins Panel", layer));
+        Backdrop("Free Coins Backdrop", root);
+        var box = Panel("Free Coins Box", root, Center, Vector2.Zero, new Vector2(600, 340), MenuStyle.PanelSolid).GameObject;
+        Text("Free Coins Title", box, Top, new Vector2(0, -22), new Vector2(520, 48), "FREE COINS", MenuStyle.HeadingSize, MenuStyle.Text, bold: true);
+        readyText = Text("Free Coins Ready Text", box, Center, new Vector2(0, 20), new Vector2(540, 120), "", MenuStyle.BodyText, MenuStyle.Muted);
+        readyCoins = Node("Free Coins Offer", box, Center, new Vector2(0, 0), new Vector2(540, 200));
+        Icon("Free Coins Icon", readyCoins, Center, new Vector2(-80, 50), new Vector2(72, 72), MenuArt.Coin);
+        Text("Free Coins Amount", readyCoins, Center, new Vector2(40, 50), new Vector2(200, 72), "+2000", 52f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
+        Button("Watch Video Button", readyCoins, Center, new Vector2(0, -40), new Vector2(300, 64), "WATCH VIDEO", () => MenuHandlerMainMenu.Instance?.ShowRewardedAd(), primary: true);
+        readyCoins.SetActive(false);
+        Close("Free Coins Close", box, () => MenuHandlerMainMenu.Instance?.FreeCoinsPanel());
+        return root;
+    }
+
+    private static GameObject BuildSettings(out GameObject options, out GameObject graphics)
+    {
+        var layer = Canvas("Settings Layer", 20);
+        options = Hidden(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 380), MenuStyle.PanelSolid).GameObject);
+        Text("Options Title", options, Top, new Vector2(0, -24), new Vector2(500, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
+        Text("Controls Heading", options, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "STEERING", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", () => { });
+        var tilt = Toggle("Tilt Button", options, TopRight, new Vector2(-40, -134), new Vector2(230, 64), "TILT", () => { });
+        Bind(keypad, ControllerType.controllerType.keypad);
+        Bind(tilt, ControllerType.controllerType.accelerometer);
+        Text("Effects Heading", options, TopLeft, new Vector2(40, -220), new Vector2(480, 30), "EFFECTS", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        var flares = Toggle("Lens Flares Button", options, TopLeft, new Vector2(40, -258), new Vector2(480, 64), "LENS FLARES", () => { });
+        var flareSwitch = flares.GameObject.AddComponent<GraphicsLensFlares>();
+        flareSwitch.onSprite = MenuArt.ToggleOn;
+        flares.OnClick.RemoveAllListeners();
+        flares.OnClick.AddListener(flareSwitch.Check);
+        Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
+
+        graphics = Hidden(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 300), MenuStyle.PanelSolid).GameObject);
+        Text("Graphics Title", graphics, Top, new Vector2(0, -24), new Vector2(500, 48), "GRAPHICS", MenuStyle.HeadingSize, bold: true);
+        Text("Quality Heading", graphics, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "QUALITY", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        Quality<GraphicsLow>(graphics, "Low Button", new Vector2(40, -134), "LOW", m => m.LowGraphics());
+        Quality<GraphicsMedium>(graphics, "Medium Button", new Vector2(200, -134), "MEDIUM", m => m.MedGraphics());
+        Quality<GraphicsHigh>(graphics, "High Button", new Vector2(360, -134), "HIGH", m => m.HighGraphics());
+        Close("Graphics Close", graphics, () => MenuHandlerMainMenu.Instance?.GraphicsMenu());
+        return layer;
+    }
+
+    private static void Bind(Button button, ControllerType.controllerType type)
+    {
+        var c = button.GameObject.AddComponent<ControllerType>();
+        c._controllerType = type;
+        c.enabledTexture = MenuArt.ToggleOn;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(c.Check);
+    }
+
+    private static void Quality<T>(GameObject panel, string name, Vector2 pos, string text, Action<MenuHandlerMainMenu> set) where T : GraphicsQualityIndicator, new()
+    {
+        var b = Toggle(name, panel, TopLeft, pos, new Vector2(160, 64), text, () => { if (MenuHandlerMainMenu.Instance is { } m) set(m); });
+        b.GameObject.AddComponent<T>().onSprite = MenuArt.ToggleOn;
+    }
+
+    private static GameObject BuildDailyBonus()
+    {
+        var layer = Canvas("Daily Bonus Layer", 30);
+        var root = Hidden(Fill("Daily Bonus", layer));
+        Backdrop("Daily Bonus Backdrop", root);
+        var manager = layer.AddComponent<DailyBonusManager>();
+        manager.dailyBonusMenu = root;
+        manager.claimClip = MenuSounds.Claim;
+
+        var box = Panel("Daily Bonus Box", root, Center, Vector2.Zero, new Vector2(1120, 470), MenuStyle.PanelSolid).GameObject;
+        Text("Daily Bonus Title", box, Top, new Vector2(0, -22), new Vector2(800, 50), "DAILY BONUS", MenuStyle.HeadingSize, MenuStyle.Accent, bold: true);
+        Text("Daily Bonus Subtitle", box, Top, new Vector2(0, -70), new Vector2(800, 30), "Come back every day: ten days in a row pay more each day", 19f, MenuStyle.Muted);
+
+        // Behind the cards: the glow shown with a claimed card's pop-up.
+        var popupView = Hidden(Node("Bonus Popup Backdrop", box, Center, new Vector2(0, 10), new Vector2(1100, 300)));
+        var glow = popupView.AddComponent<Image>();
+        glow.Sprite = MenuArt.Glow;
+        glow.Type = ImageType.Sliced;
+        glow.RaycastTarget = false;
+        manager.popupView = popupView;
+
+        var viewport = Node("Bonus Viewport", box, Center, new Vector2(0, 10), new Vector2(1060, 240));
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        var row = new GameObject("Bonus Row");
+        row.Transform.SetParent(viewport.Transform, false);
+        var rowRect = row.AddComponent<RectTransform>();
+        rowRect.AnchorMin = rowRect.AnchorMax = rowRect.Pivot = new Vector2(0, 0.5f);
+        rowRect.SizeDelta = new Vector2(DailyBonusManager.CardPitch * DailyBonusManager.RowLength, 230);
+        rowRect.AnchoredPosition = new Vector2(10, 0);
+        scroll.Content = rowRect;
+        scroll.Enabled = false;
+        manager.scroller = scroll;
+        manager.content = rowRect;
+
+        for (int i = 0; i < DailyBonusManager.RowLength; i++)
+            manager.dailyBonuses.Add(DayCard(row, i));
+
+        Button("Claim Button", box, Bottom, new Vector2(0, 26), new Vector2(280, 70), "CLAIM", manager.ClaimBonus, primary: true, fontSize: 32f);
+        Close("Daily Bonus Close", box, manager.CloseDailyBonus);
+        return layer;
+    }
+
+    private static DailyBonus DayCard(GameObject row, int index)
+    {
+        float x = index * DailyBonusManager.CardPitch;
+        var cardGo = Node("Day " + (index + 1), row, Left, new Vector2(x, 0), new Vector2(210, 210));
+        var card = cardGo.AddComponent<DailyBonus>();
+        card.day = index + 1;
+        card.rewardAmount = DailyRewards[index];
+
+        var glow = Node("Day Glow", cardGo, Center, Vector2.Zero, new Vector2(250, 250));
+        var glowImg = glow.AddComponent<Image>();
+        glowImg.Sprite = MenuArt.Glow;
+        glowImg.Type = ImageType.Sliced;
+        glowImg.RaycastTarget = false;
+        glow.SetActive(false);
+        card.glow = glow;
+
+        var body = Panel("Day Body", cardGo, Center, Vector2.Zero, new Vector2(210, 210), MenuStyle.Button, 16f).GameObject;
+        card.content = body.AddComponent<CanvasGroup>();
+        Text("Day Label", body, Top, new Vector2(0, -12), new Vector2(190, 34), "DAY " + (index + 1), 22f, MenuStyle.Muted, TextAlign.MiddleCenter, bold: true);
+        Icon("Day Coin", body, Center, new Vector2(0, 8), new Vector2(70, 70), MenuArt.Coin);
+        Text("Day Reward", body, Bottom, new Vector2(0, 14), new Vector2(190, 50), DailyRewards[index].ToString(System.Globalization.CultureInfo.InvariantCulture), 38f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+
+        var tick = Icon("Day Tick", cardGo, TopRight, new Vector2(8, 8), new Vector2(48, 48), MenuArt.Tick).GameObject;
+        tick.SetActive(false);
+        card.claimedTick = tick;
+
+        var pop = Hidden(Panel("Day Popup", cardGo, Top, new Vector2(0, 40), new Vector2(180, 50), MenuStyle.Accent, 25f).GameObject);
+        Text("Day Popup Text", pop, Center, Vector2.Zero, new Vector2(170, 46), "+" + DailyRewards[index], 30f, MenuStyle.AccentDark, TextAlign.MiddleCenter, bold: true);
+        card.popUp = pop;
+        return card;
+    }
+
+    private static void BuildReminderToast()
+    {
+        var layer = Canvas("Reminder Layer", 70);
+        var toast = Hidden(Panel("Reminder Toast", layer, Top, new Vector2(0, -100), new Vector2(620, 64), MenuStyle.PanelSolid, 32f).GameObject);
+        toast.GetComponent<Image>()!.RaycastTarget = false;
+        Icon("Reminder Bell", toast, Left, new Vector2(14, 0), new Vector2(40, 40), MenuArt.Bell);
+        var label = Text("Reminder Text", toast, Left, new Vector2(64, 0), new Vector2(540, 56), "", 20f, MenuStyle.Text, TextAlign.MiddleLeft);
+        var r = layer.AddComponent<ReminderToast>();
+        r.toast = toast;
+        r.messageLabel = label;
+    }
+}

@@ -1,0 +1,14 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>The showroom's select button: the car on show becomes the car for the next run.</summary>
+public sealed class SelectCar : Behaviour
+{
+    public void SelectedCar()
+    {
+        var showroom = Showroom.Instance;
+        if (showroom is null) return;
+        MenuHandlerMainMenu.Instance?.SelectCar(showroom.carIndex);
+    }
+}

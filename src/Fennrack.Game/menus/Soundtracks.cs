@@ -1,0 +1,41 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>A scene's playlist: its clips one after another, in order, round and round.</summary>
+public sealed class Soundtracks : Behaviour
+{
+    public AudioSource? source;
+    public AudioClip?[] clips = Array.Empty<AudioClip?>();
+    public int no;
+
+    private static Soundtracks? _Instance;
+
+    public static Soundtracks? Instance
+    {
+        get
+        {
+            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<Soundtracks>();
+            return _Instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        source = GetComponent<AudioSource>();
+        if (_Instance is { IsDestroyed: false } other && other != this && other.GameObject.Scene == GameObject.Scene)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _Instance = this;
+    }
+
+    protected override void Update()
+    {
+        if (source is null || source.IsPlaying || !source.IsActiveAndEnabled || clips.Length == 0) return;
+        source.Clip = clips[no];
+        source.Play();
+        no = no >= clips.Length - 1 ? 0 : no + 1;
+    }
+}

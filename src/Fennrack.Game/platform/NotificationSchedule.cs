@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// The desktop stand-in for the device's notification service. Reminders wait in a small file in the per-user
+/// folder; one that came due while the game was closed is shown when the game next starts (in the game, and through
+/// the desktop's notification command where there is one). Written like the preferences: a temporary file renamed
+/// over the old one; an unreadable file is moved aside and the schedule starts empty.
+/// </summary>
+public sealed class NotificationSchedule : INotificationService
+{
+    public const string FileName = "notifications.json";
+
+    private readonly List<ScheduledNotification> _pending = new();
+    private readonly List<ScheduledNotification> _delivered = new();
+    private readonly IClock _clock;
+    private readonly LogHub? _log;
+    private readonly TraceWriter? _trace;
+    private readonly Random _ids = new();
+
+    public string? FilePath { get; }
+    public IReadOnlyList<ScheduledNotification> Pending => _pending;
+    public IReadOnlyList<ScheduledNotification> DeliveredAtStart => _delivered;
+
+    /// <param name="directory">The per-user folder; null keeps the schedule in memory.</param>
+    public NotificationSchedule(string? directory, IClock clock, LogHub? log = null, TraceWriter? trace = null, NotificationDesktopCommand? desktop = null)
+    {
+        _clock = clock;
+        _log = log;
+        _trace = trace;
+        FilePath = directory is null ? null : Path.Combine(directory, FileName);
+        Load();
+        DeliverDue(desktop ?? NotificationDesktopCommand.Default);
+    }
+
+    public void CancelAll()
+    {
+        _trace?.Service("notifications", "CancelAll", _pending.Count);
+        if (_pending.Count == 0) return;
+        _pending.Clear();
+        Save();
+    }
+
+    public int SendWithAppIcon(TimeSpan delay, string title, string message, Color smallIconColor, NotificationIcon smallIcon)
+    {
+        if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
+        int id;
+        do id = _ids.Next(1, int.MaxValue); while (_pending.Exists(p => p.Id == id));
+        var due = _clock.Now + delay;
+        _pending.Add(new ScheduledNotification(id, due, title ?? "", message ?? "", smallIconColor, smallIcon));
+        _pending.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        _trace?.Service("notifications", "SendWithAppIcon", delay.TotalHours, title, message);
+        Save();
+        return id;
+    }
+
+    // Reminders whose time passed while the game was closed are shown once, then leave the schedule.
+    private void DeliverDue(NotificationDesktopCommand desktop)
+    {
+        var now = _clock.Now;
+        int n = _pending.RemoveAll(p =>
+        {
+            if (p.Due > now) return false;
+            _delivered.Add(p);
+            return true;
+        });
+        if (n == 0) return;
+        foreach (var d in _delivered)
+        {
+            _log?.Info($"Reminder: {d.Title}: {d.Message}");
+            desktop.Show(d.Title, d.Message);
+        }
+        Save();
+    }
+
+    private void Save()
+    {
+        if (FilePath is null) return;
+        var tmp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("version", 1);
+                    w.WriteStartArray("pending");
+                    foreach (var p in _pending)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("id", p.Id);
+                        w.WriteString("due", p.Due.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                        w.WriteString("title", p.Title);
+                        w.WriteString("message", p.Message);
+                        w.WriteStartArray("color");
+                        w.WriteNumberValue(p.SmallIconColor.R);
+                        w.WriteNumberValue(p.SmallIconColor.G);
+                        w.WriteNumberValue(p.SmallIconColor.B);
+                        w.WriteNumberValue(p.SmallIconColor.A);
+                        w.WriteEndArray();
+                        w.WriteString("icon", p.SmallIcon.ToString());
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                fs.Flush(true);
+            }
+            File.Move(tmp, FilePath, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Reminders could not be saved to {FilePath}: {ex.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath)) return;
+        string text;
+        try { text = File.ReadAllText(FilePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Reminders could not be read from {FilePath}: {ex.Message}");
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object");
+            if (root["pending"] is not JsonArray list) throw new FormatException("no list of reminders");
+            foreach (var node in list)
+            {
+                if (node is not JsonObject o) throw new FormatException("a reminder is not an object");
+                var due = DateTime.ParseExact(o["due"]!.GetValue<string>(), "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
+                var c = o["color"] as JsonArray;
+                var color = c is { Count: 4 }
+                    ? new Color(c[0]!.GetValue<float>(), c[1]!.GetValue<float>(), c[2]!.GetValue<float>(), c[3]!.GetValue<float>())
+                    : Color.White;
+                var icon = Enum.TryParse<NotificationIcon>(o["icon"]?.GetValue<string>(), out var i) ? i : NotificationIcon.Bell;
+                _pending.Add(new ScheduledNotification(o["id"]!.GetValue<int>(), due, o["title"]?.GetValue<string>() ?? "",
+                    o["message"]?.GetValue<string>() ?? "", color, icon));
+            }
+            _pending.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            _pending.Clear();
+            var aside = FilePath + ".broken-" + _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(FilePath, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            _log?.Warning($"Reminders file {FilePath} is unreadable ({ex.Message}); moved aside to {aside}");
+        }
+    }
+}
