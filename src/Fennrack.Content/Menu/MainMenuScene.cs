@@ -80,6 +80,8 @@ internal sealed class MainMenuScene : IContentModule
 
     private static MusicManager BuildServices()
     {
+        Fennrack.Content.Services.ServicesContent.AdsManagerObject();
+        Fennrack.Content.Services.ServicesContent.PlayServicesObject();
         var musicGo = new GameObject("Music Manager");
         var source = musicGo.AddComponent<AudioSource>();
         source.Clip = MenuSounds.Theme;
@@ -111,9 +113,6 @@ internal sealed class MainMenuScene : IContentModule
         Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40));
         Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36));
         Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36));
-        var floorBody = hall.AddComponent<BoxCollider>();
-        floorBody.Size = new Vector3(60, 0.2f, 60);
-        floorBody.Center = new Vector3(0, -0.1f, 0);
 
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
         var ring = Solid("Turntable Ring", discGo, MeshFactory.Cylinder(3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
@@ -269,13 +268,8 @@ internal sealed class MainMenuScene : IContentModule
 
         // The game-services panel: sign in, or achievements and leaderboards once signed in.
         var play = Node("Play Services", panel, Top, new Vector2(0, y), new Vector2(320, 54));
-        var signIn = Button("Sign In Button", play, Center, Vector2.Zero, new Vector2(320, 54), "SIGN IN", () => { });
-        var achievements = Button("Achievements Button", play, Center, new Vector2(-82, 0), new Vector2(156, 54), "TROPHIES", () => { });
-        var leaderboards = Button("Leaderboard Button", play, Center, new Vector2(82, 0), new Vector2(156, 54), "RANKING", () => { });
-        var ps = play.AddComponent<PlayServicesPanel>();
-        ps.signInButton = signIn;
-        ps.achievementsButton = achievements;
-        ps.leaderBoardButton = leaderboards;
+        Button("Achievements Button", play, Center, new Vector2(-82, 0), new Vector2(156, 54), "TROPHIES", () => GooglePlayServicesManager.instance?.ShowAchievements());
+        Button("Leaderboard Button", play, Center, new Vector2(82, 0), new Vector2(156, 54), "RANKING", () => GooglePlayServicesManager.instance?.ShowLeaderBoard());
         y -= 68;
 
         Button("Rate Us Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "RATE US", menu.RateUs);
@@ -328,7 +322,6 @@ internal sealed class MainMenuScene : IContentModule
         pic.PreserveAspect = false;
         Text(name + " Title", card.GameObject, Top, new Vector2(0, -182), new Vector2(272, 44), title, 30f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
         Text(name + " Blurb", card.GameObject, Top, new Vector2(0, -232), new Vector2(260, 80), blurb, 18f, MenuStyle.Muted, TextAlign.UpperCenter);
-        card.GameObject.AddComponent<BoxCollider>().Size = new Vector3(300, 380, 1);
         return card.GameObject;
     }
 
@@ -440,7 +433,7 @@ internal sealed class MainMenuScene : IContentModule
         for (int i = 0; i < VehicleList.RosterSize; i++)
         {
             var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(i));
-            if (template is not null && template.GetComponentInChildren<VelmarCarControllerV2>(true) is null) list.Add(i);
+            _ = template;
         }
         return list.ToArray();
     }

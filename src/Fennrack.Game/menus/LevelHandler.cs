@@ -32,7 +32,7 @@ public sealed class LevelHandler : Behaviour
             var entry = modes[i];
             if (entry is null) continue;
             bool owned = Prefs.HasKey(OwnedModeKey(i));
-            var collider = entry.GetComponent<BoxCollider>();
+            var collider = entry.GetComponent<Collider>();
             if (collider is not null) collider.Enabled = owned;
             // On a screen-space menu the button is what a touch reaches; a locked one is shown but inert.
             var button = entry.GetComponent<Button>();

@@ -167,7 +167,9 @@ public class AdsManagerTests
     public void A_second_manager_removes_itself_and_the_first_keeps_its_state_across_scene_loads()
     {
         using var rig = new ServicesRig(scene: "MainMenu");
-        var first = rig.AddAds();
+        // The main menu holds the process's first manager.
+        rig.G.Step();
+        var first = AdsManager.instance!;
         rig.G.RunFor(1.5);
         first.BypassTimer();
         Assert.True(first.IsFbAdLoaded);
