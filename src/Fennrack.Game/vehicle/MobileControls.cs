@@ -6,14 +6,14 @@ namespace Fennrack.Game;
 /// A pedal or arrow on the gameplay canvas: how far it is held, ramping toward 1 while pressed and back to 0
 /// when released, so a tap gives a soft touch of throttle rather than a jolt.
 /// </summary>
-public sealed class VelmarUIButton : Behaviour
+public sealed class VelmarUIButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public float input;
     public float sensitivity = 5f;
     public bool pressing;
 
-    public void OnPress() => pressing = true;
-    public void OnRelease() => pressing = false;
+    public void OnPointerDown(PointerEventData e) => pressing = true;
+    public void OnPointerUp(PointerEventData e) => pressing = false;
 
     protected override void Update()
     {
