@@ -25,3 +25,54 @@ public class PropsTests
         Assert.True(child.IsDestroyed);
     }
 }
+
+public class MagicBoxTests
+{
+    private static MagicBox Box(out GameObject platform, out GameObject win, out GameObject lose, out Label total)
+    {
+        var box = new GameObject("Magic Box") { Tag = "MagicBox" };
+        var magic = box.AddComponent<MagicBox>();
+        platform = new GameObject("Platform");
+        platform.AddComponent<Animator>();
+        win = new GameObject("Win Label");
+        var totalGo = new GameObject("Total");
+        totalGo.Transform.SetParent(win.Transform);
+        total = totalGo.AddComponent<Label>();
+        totalGo.AddComponent<DisplayTotal>();
+        win.SetActive(false);
+        lose = new GameObject("Lose Label");
+        magic.platform = platform;
+        magic.winLabel = win;
+        magic.looseLabel = lose;
+        return magic;
+    }
+
+    [Fact]
+    public void The_box_raises_its_platform_on_the_named_message_and_shows_the_win_label_with_the_total()
+    {
+        using var rig = new ServicesRig();
+        HelperScript.gameMode = HelperScript.GameMode.Arena;
+        var box = Box(out var platform, out var win, out var lose, out var total);
+        rig.G.Step();
+
+        box.GameObject.SendMessage("AnimateBox", true);
+        Assert.True(platform.GetComponent<Animator>()!.GetBool("PlatformEngaged"));
+        Assert.DoesNotContain(rig.G.Log.Errors, e => e.Contains("AnimateBox", StringComparison.Ordinal));
+
+        var calls = rig.CallsDuring(() => box.DisplayScore(3500));
+        Assert.True(win.ActiveSelf);
+        Assert.False(lose.ActiveSelf);
+        Assert.Equal("3500", total.Text);
+        Assert.Empty(calls); // arena totals are not reported
+    }
+
+    [Fact]
+    public void A_win_label_without_a_total_display_is_shown_all_the_same()
+    {
+        using var rig = new ServicesRig();
+        var box = Box(out _, out var win, out _, out var total);
+        EngineObject.DestroyImmediate(total.GameObject);
+        box.DisplayScore(1000);
+        Assert.True(win.ActiveSelf);
+    }
+}

@@ -1,0 +1,26 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>The arena's prize box: shows the win label with the final total; the win sequence raises its platform.</summary>
+public sealed class MagicBox : Behaviour
+{
+    public GameObject? platform;
+    public GameObject? winLabel;
+    public GameObject? looseLabel;
+
+    // Reached only as the named message "AnimateBox".
+    private void AnimateBox()
+    {
+        var animator = platform is null ? null : platform.GetComponent<Animator>();
+        animator?.SetBool("PlatformEngaged", true);
+    }
+
+    public void DisplayScore(int score)
+    {
+        looseLabel?.SetActive(false);
+        if (winLabel is null) return;
+        winLabel.SetActive(true);
+        winLabel.GetComponentInChildren<DisplayTotal>()?.Display(score);
+    }
+}
