@@ -16,16 +16,19 @@ public sealed class GameFixture : IDisposable
     public string PrefsDir { get; }
     public ManualClock Clock { get; }
 
-    public GameFixture(int seed = 1, string? prefsDir = null, DateTime? now = null, bool rethrow = true, double frameTime = 1.0 / 60.0)
+    public GameFixture(int seed = 1, string? prefsDir = null, DateTime? now = null, bool rethrow = true, double frameTime = 1.0 / 60.0,
+        Action<SceneCatalog>? extraContent = null)
     {
         PrefsDir = prefsDir ?? Path.Combine(Path.GetTempPath(), "fennrack-tests", Guid.NewGuid().ToString("N"));
         Clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0));
         HelperScript.ResetProcessState();
         AdsManager.ResetProcessState();
         GooglePlayServicesManager.ResetProcessState();
+        var catalog = ContentCatalog.Build();
+        extraContent?.Invoke(catalog); // a test's own small scenes, next to the game's
         var options = new RuntimeOptions
         {
-            Catalog = ContentCatalog.Build(),
+            Catalog = catalog,
             Seed = seed,
             PrefsDirectory = PrefsDir,
             Trace = Trace,

@@ -1,0 +1,9 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>The skip-intro button hides itself; the arena controller's <c>SkipIntro</c> does the release.</summary>
+public sealed class ButtonSkip : Behaviour
+{
+    public void OnClick() => GameObject.SetActive(false);
+}

@@ -1,0 +1,39 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// Draws an opponent's name over its name tag, seen through the camera the tag faces; nothing while that camera is off
+/// or the tag is behind it. The plate shrinks with distance so near cars read larger.
+/// </summary>
+public sealed class NameTagLabel : Behaviour, IGuiDrawer
+{
+    public string text = "";
+    public Color color = Color.White;
+    public int fontSize = 18;
+
+    [NonSerialized] private AINameTag? _tag;
+
+    public void OnGui(Gui gui)
+    {
+        _tag ??= GetComponent<AINameTag>();
+        var eye = _tag?.cam;
+        if (eye is null || eye.IsDestroyed) return;
+        var cam = eye.GetComponent<Camera>();
+        if (cam is null || !cam.IsActiveAndEnabled) return;
+        var p = cam.WorldToScreenPoint(Transform.Position);
+        if (p.Z <= cam.NearClipPlane) return;
+
+        float scale = MathUtil.Clamp(30f / p.Z, 0.6f, 1.4f);
+        int size = (int)(fontSize * scale);
+        float w = text.Length * size * 0.62f + 16f, h = size + 10f;
+        var rect = new Rect(p.X - w / 2f, gui.ScreenSize.Y - p.Y - h / 2f, w, h);
+        gui.FontSize = size;
+        gui.Color = new Color(0.08f, 0.09f, 0.12f, 0.72f);
+        gui.Box(rect);
+        gui.Color = color;
+        gui.Box(new Rect(rect.X, rect.Y + rect.Height - 3f, rect.Width, 3f));
+        gui.Color = Color.White;
+        gui.Label(new Rect(rect.X + 8f, rect.Y + 4f, rect.Width - 16f, size + 2f), text);
+    }
+}
