@@ -34,7 +34,7 @@ internal sealed class MainMenuScene : IContentModule
         _ = roster;
 
         // Modal layers come first: the back key presses the first active "Back" object, which must be the topmost.
-        var unavailable = BuildUnavailableNotice();
+        var unavailable = BuildUnavailableNotice(out var unavailableText);
         var notEnough = BuildNotEnoughCoins(out var notEnoughLabelHolder);
         var freeCoins = BuildFreeCoins(out var readyText, out var readyCoins);
         var daily = BuildDailyBonus();
@@ -47,6 +47,7 @@ internal sealed class MainMenuScene : IContentModule
         menu.readyText = readyText;
         menu.readyCoins = readyCoins;
         menu.sceneUnavailableNotice = unavailable;
+        menu.sceneUnavailableText = unavailableText;
         menu.optionsMenu = optionsPanel;
         menu.graphicsMenu = graphicsPanel;
         _ = settings;
@@ -74,6 +75,13 @@ internal sealed class MainMenuScene : IContentModule
 
         new GameObject("Local Notifications").AddComponent<LocalNotificationManager>();
         BuildReminderToast();
+    }
+
+    /// <summary>Built shown so its components are created with the scene; hidden before the first frame.</summary>
+    private static GameObject HiddenLater(GameObject panel)
+    {
+        panel.AddComponent<HiddenAtStart>();
+        return panel;
     }
 
     // ---- persistent services
@@ -283,7 +291,7 @@ internal sealed class MainMenuScene : IContentModule
 
     private static LevelHandler BuildGameTypes(GameObject canvas, MenuHandlerMainMenu menu, GameObject notEnough)
     {
-        var panel = Hidden(Fill("Game Type", canvas));
+        var panel = HiddenLater(Fill("Game Type", canvas));
         Text("Game Type Title", panel, Top, new Vector2(0, -110), new Vector2(800, 60), "CHOOSE A MODE", MenuStyle.HeadingSize, bold: true);
         var levels = panel.AddComponent<LevelHandler>();
         var highway = ModeCard(panel, "Highway Mode", new Vector2(-330, -20), "HIGHWAY", "Endless traffic. Near misses and speed pay coins; keep the battery charged.", MenuArt.DayPreview, () =>
@@ -366,7 +374,7 @@ internal sealed class MainMenuScene : IContentModule
 
     private static GameObject BuildVehiclePanel(GameObject canvas, MenuHandlerMainMenu menu, Camera camera, GameObject notEnough, Label notEnoughLabel)
     {
-        var panel = Hidden(Fill("Select Vehicle", canvas));
+        var panel = HiddenLater(Fill("Select Vehicle", canvas));
         var handler = panel.AddComponent<ShowroomHandler>();
         handler.vehiclePrices = VehiclePrices;
         handler.arenaForbiddenCarIDs = ArenaForbidden;
@@ -457,14 +465,14 @@ internal sealed class MainMenuScene : IContentModule
 
     // ---- modal layers
 
-    private static GameObject BuildUnavailableNotice()
+    private static GameObject BuildUnavailableNotice(out Label text)
     {
         var layer = Canvas("Unavailable Layer", 60);
         var root = Hidden(Fill("Scene Unavailable", layer));
         Backdrop("Scene Unavailable Backdrop", root);
         var box = Panel("Scene Unavailable Box", root, Center, Vector2.Zero, new Vector2(560, 240), MenuStyle.PanelSolid).GameObject;
         Text("Scene Unavailable Title", box, Top, new Vector2(0, -24), new Vector2(500, 44), "COMING SOON", MenuStyle.HeadingSize, MenuStyle.Accent, bold: true);
-        Text("Scene Unavailable Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", MenuStyle.BodyText, MenuStyle.Text);
+        text = Text("Scene Unavailable Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", MenuStyle.BodyText, MenuStyle.Text);
         var ok = Button("Scene Unavailable OK", box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
         ok.GameObject.Tag = "Back";
         return root;
@@ -503,7 +511,7 @@ internal sealed class MainMenuScene : IContentModule
     private static GameObject BuildSettings(out GameObject options, out GameObject graphics)
     {
         var layer = Canvas("Settings Layer", 20);
-        options = Hidden(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 380), MenuStyle.PanelSolid).GameObject);
+        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 380), MenuStyle.PanelSolid).GameObject);
         Text("Options Title", options, Top, new Vector2(0, -24), new Vector2(500, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
         Text("Controls Heading", options, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "STEERING", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", () => { });
@@ -518,7 +526,7 @@ internal sealed class MainMenuScene : IContentModule
         flares.OnClick.AddListener(flareSwitch.Check);
         Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
 
-        graphics = Hidden(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 300), MenuStyle.PanelSolid).GameObject);
+        graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 300), MenuStyle.PanelSolid).GameObject);
         Text("Graphics Title", graphics, Top, new Vector2(0, -24), new Vector2(500, 48), "GRAPHICS", MenuStyle.HeadingSize, bold: true);
         Text("Quality Heading", graphics, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "QUALITY", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         Quality<GraphicsLow>(graphics, "Low Button", new Vector2(40, -134), "LOW", m => m.LowGraphics());
@@ -564,16 +572,20 @@ internal sealed class MainMenuScene : IContentModule
         glow.RaycastTarget = false;
         manager.popupView = popupView;
 
+        // The viewport clips the row; the scroller inside it stays off until the check lets the player scroll.
         var viewport = Node("Bonus Viewport", box, Center, new Vector2(0, 10), new Vector2(1060, 240));
-        var scroll = viewport.AddComponent<ScrollRect>();
+        var clip = viewport.AddComponent<ScrollRect>();
+        clip.Horizontal = clip.Vertical = false;
+        var scrollerGo = Fill("Bonus Scroller", viewport);
+        var scroll = scrollerGo.AddComponent<ScrollRect>();
         scroll.Horizontal = true;
         scroll.Vertical = false;
         var row = new GameObject("Bonus Row");
-        row.Transform.SetParent(viewport.Transform, false);
+        row.Transform.SetParent(scrollerGo.Transform, false);
         var rowRect = row.AddComponent<RectTransform>();
-        rowRect.AnchorMin = rowRect.AnchorMax = rowRect.Pivot = new Vector2(0, 0.5f);
-        rowRect.SizeDelta = new Vector2(DailyBonusManager.CardPitch * DailyBonusManager.RowLength, 230);
-        rowRect.AnchoredPosition = new Vector2(10, 0);
+        rowRect.Anchor(new Vector2(0, 1));
+        // Wide enough past the last card that the row can be moved to show day 10 in the third place.
+        rowRect.SizeDelta = new Vector2(1060 + DailyBonusManager.CardPitch * (DailyBonusManager.RowLength - 3), 240);
         scroll.Content = rowRect;
         scroll.Enabled = false;
         manager.scroller = scroll;
@@ -589,7 +601,7 @@ internal sealed class MainMenuScene : IContentModule
 
     private static DailyBonus DayCard(GameObject row, int index)
     {
-        float x = index * DailyBonusManager.CardPitch;
+        float x = 10 + index * DailyBonusManager.CardPitch;
         var cardGo = Node("Day " + (index + 1), row, Left, new Vector2(x, 0), new Vector2(210, 210));
         var card = cardGo.AddComponent<DailyBonus>();
         card.day = index + 1;

@@ -61,6 +61,7 @@ public sealed class DailyBonusManager : Behaviour
                 var p = row.AnchoredPosition;
                 var c = content?.AnchoredPosition ?? Vector2.Zero;
                 row.AnchoredPosition = new Vector2(p.X - (CardPitch * claimed - 2 * CardPitch), p.Y - c.Y);
+                KeepScrollerAt(row.AnchoredPosition.X);
             }
             if (scroller is not null) scroller.Enabled = true;
             ArrangeDailyBonus(claimed + 1);
@@ -70,6 +71,14 @@ public sealed class DailyBonusManager : Behaviour
 
         ResetDailyBonus();
         ArrangeDailyBonus(Prefs.GetInt("DailyClaim") + 1);
+    }
+
+    // The scroll view places its content from its own position when it starts; give it the row's new place.
+    private void KeepScrollerAt(float x)
+    {
+        var overflow = scroller!.Overflow.X;
+        if (overflow <= 0f) return;
+        scroller.HorizontalNormalizedPosition = Math.Clamp(-x / overflow, 0f, 1f);
     }
 
     private static bool TryStoredDate(out DateTime date)

@@ -44,21 +44,15 @@ public sealed class MenuHandlerMainMenu : Behaviour
     public GameObject? readyCoins;
     public string selectedLevelName = "";
 
-    /// <summary>Shown when the chosen scene is not in this build; carries a label for the message.</summary>
+    /// <summary>Shown when the chosen scene is not in this build, with its message.</summary>
     public GameObject? sceneUnavailableNotice;
+    public Label? sceneUnavailableText;
 
-    private static MenuHandlerMainMenu? _Instance;
+    private static readonly SceneInstance<MenuHandlerMainMenu> _Instance = new();
     private int _shownCoins = int.MinValue;
     private string _shownCoinsText = "";
 
-    public static MenuHandlerMainMenu? Instance
-    {
-        get
-        {
-            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<MenuHandlerMainMenu>();
-            return _Instance;
-        }
-    }
+    public static MenuHandlerMainMenu? Instance => _Instance.Get();
 
     public static int PlayerCoins => Prefs.GetInt("PlayerCoins");
 
@@ -241,8 +235,7 @@ public sealed class MenuHandlerMainMenu : Behaviour
             entranceMenu?.SetActive(true);
         }
         sceneUnavailableNotice.SetActive(true);
-        var label = sceneUnavailableNotice.GetComponentInChildren<Label>();
-        if (label is not null) label.Text = shown + ". Pick another one.";
+        if (sceneUnavailableText is not null) sceneUnavailableText.Text = shown + ". Pick another one.";
     }
 
     // ---- free coins

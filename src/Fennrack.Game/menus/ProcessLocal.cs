@@ -33,3 +33,28 @@ public sealed class ProcessFlag
         set => _flag.Value = value ? Set : null;
     }
 }
+
+/// <summary>
+/// The scene's one component of a kind: found on first use, kept, and looked up again once the kept one has been
+/// destroyed with its scene (or belongs to an earlier run of the game).
+/// </summary>
+public sealed class SceneInstance<T> where T : Behaviour
+{
+    private readonly ProcessLocal<T> _cached = new();
+
+    public T? Get()
+    {
+        var c = _cached.Value;
+        if (c is null || c.IsDestroyed)
+        {
+            c = EngineObject.FindObjectOfType<T>();
+            _cached.Value = c;
+        }
+        return c;
+    }
+
+    /// <summary>The kept component when it is still live, without looking in the scene.</summary>
+    public T? Registered => _cached.Value is { IsDestroyed: false } c ? c : null;
+
+    public void Set(T value) => _cached.Value = value;
+}

@@ -15,16 +15,9 @@ public sealed class Showroom : Behaviour
     public GameObject? currentCar;
     public float coolDownTime;
 
-    private static Showroom? _Instance;
+    private static readonly SceneInstance<Showroom> _Instance = new();
 
-    public static Showroom? Instance
-    {
-        get
-        {
-            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<Showroom>();
-            return _Instance;
-        }
-    }
+    public static Showroom? Instance => _Instance.Get();
 
     protected override void Start()
     {

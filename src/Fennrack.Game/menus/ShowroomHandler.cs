@@ -19,18 +19,11 @@ public sealed class ShowroomHandler : Behaviour
     public bool forbidden;
     public Camera? showroomCamera;
 
-    private static ShowroomHandler? _Instance;
+    private static readonly SceneInstance<ShowroomHandler> _Instance = new();
     private int _shownPrice = int.MinValue;
     private string _shownPriceText = "";
 
-    public static ShowroomHandler? Instance
-    {
-        get
-        {
-            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<ShowroomHandler>();
-            return _Instance;
-        }
-    }
+    public static ShowroomHandler? Instance => _Instance.Get();
 
     public static string OwnedCarKey(int index) => "OwnedCarIndex" + index.ToString(CultureInfo.InvariantCulture);
 
@@ -39,7 +32,7 @@ public sealed class ShowroomHandler : Behaviour
 
     protected override void Awake()
     {
-        _Instance = this;
+        _Instance.Set(this);
         if (!Prefs.HasKey("OwnedCarIndex0")) Prefs.SetInt("OwnedCarIndex0", 1);
     }
 

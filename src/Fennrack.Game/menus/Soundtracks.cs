@@ -9,26 +9,19 @@ public sealed class Soundtracks : Behaviour
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
     public int no;
 
-    private static Soundtracks? _Instance;
+    private static readonly SceneInstance<Soundtracks> _Instance = new();
 
-    public static Soundtracks? Instance
-    {
-        get
-        {
-            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<Soundtracks>();
-            return _Instance;
-        }
-    }
+    public static Soundtracks? Instance => _Instance.Get();
 
     protected override void Awake()
     {
         source = GetComponent<AudioSource>();
-        if (_Instance is { IsDestroyed: false } other && other != this && other.GameObject.Scene == GameObject.Scene)
+        if (_Instance.Registered is { } other && other != this && other.GameObject.Scene == GameObject.Scene)
         {
             Destroy(GameObject);
             return;
         }
-        _Instance = this;
+        _Instance.Set(this);
     }
 
     protected override void Update()
