@@ -76,3 +76,30 @@ public class MagicBoxTests
         Assert.True(win.ActiveSelf);
     }
 }
+
+public class SceneResetTests
+{
+    [Theory]
+    [InlineData("AI", true)]
+    [InlineData("Player", false)]
+    [InlineData("Untagged", false)]
+    public void Only_a_computer_driven_car_entering_the_volume_returns_to_the_main_menu(string tag, bool resets)
+    {
+        using var g = new GameFixture(frameTime: 0.02);
+        g.Runtime.Time.TimeScale = 1f;
+        var volume = new GameObject("Reset Volume");
+        volume.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(10, 4, 10);
+        volume.GetComponent<BoxCollider>()!.IsTrigger = true;
+        volume.AddComponent<SceneReset>();
+
+        var car = new GameObject("Car") { Tag = tag };
+        car.Transform.Position = new System.Numerics.Vector3(0, 0, -8);
+        car.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2, 1, 4);
+        var body = car.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new System.Numerics.Vector3(0, 0, 10);
+
+        g.RunFor(1.5);
+        Assert.Equal(resets ? 0 : -1, g.Runtime.Scenes.ActiveScene.BuildIndex);
+    }
+}
