@@ -450,9 +450,12 @@ public sealed partial class PhysicsWorld
                     float s = MathF.Sqrt(MathF.Max(0f, 1f - d.W * d.W));
                     if (s > 1e-6f) w = new Vector3(d.X, d.Y, d.Z) / s * (angle / dt);
                 }
-                body.Velocity = J(v);
-                body.AngularVelocity = J(w);
-                if ((v != Vector3.Zero || w != Vector3.Zero) && !body.IsActive) body.SetActivationState(true);
+                if (v != Vector3.Zero || w != Vector3.Zero || N(body.Velocity) != Vector3.Zero || N(body.AngularVelocity) != Vector3.Zero)
+                {
+                    body.Velocity = J(v);
+                    body.AngularVelocity = J(w);
+                    if (!body.IsActive) body.SetActivationState(true);
+                }
             }
         }
         for (int i = 0; i < _colliders.Count; i++)
@@ -539,17 +542,42 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             if (!body.IsActive) continue;
-            var v = N(body.Velocity);
-            var w = N(body.AngularVelocity);
-            if (rb.Drag > 0f) v *= MathF.Max(0f, 1f - rb.Drag * dt);
-            if (rb.AngularDrag > 0f) w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            // Velocities are written only when they change: any write keeps Jitter from putting the body to sleep.
+            var v0 = N(body.Velocity);
+            var w0 = N(body.AngularVelocity);
+            var v = v0;
+            var w = w0;
+            if (rb.Drag > 0f && v.LengthSquared() > RestSpeed * RestSpeed) v *= MathF.Max(0f, 1f - rb.Drag * dt);
+            if (rb.AngularDrag > 0f && w.LengthSquared() > RestSpeed * RestSpeed) w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
             float max = rb.MaxAngularVelocity;
             float ww = w.LengthSquared();
             if (ww > max * max) w *= max / MathF.Sqrt(ww);
-            body.Velocity = J(Rigidbody.Freeze(v, rb.Constraints, false));
-            body.AngularVelocity = J(Rigidbody.Freeze(w, rb.Constraints, true));
+            v = Rigidbody.Freeze(v, rb.Constraints, false);
+            w = Rigidbody.Freeze(w, rb.Constraints, true);
+            if (v != v0) body.Velocity = J(v);
+            if (w != w0) body.AngularVelocity = J(w);
             Pull(rb);
+            if (rb.Wheels.Count > 0) RestWheeled(rb, v, w, dt);
         }
+    }
+
+    /// <summary>Below this speed (m/s, rad/s) drag is not applied and a wheeled body counts as resting.</summary>
+    internal const float RestSpeed = 0.02f;
+    private const float RestSeconds = 1f;
+
+    // The wheels touch the body every sub-step, which Jitter counts as motion: wheeled bodies are put to sleep here,
+    // after a second at rest with no wheel driven.
+    private static void RestWheeled(Rigidbody rb, Vector3 v, Vector3 w, float dt)
+    {
+        bool driven = false;
+        foreach (var wheel in rb.Wheels) driven |= wheel.MotorTorque != 0f;
+        bool resting = !driven && rb.GroundedWheels > 0 && v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
+        rb.RestTime = resting ? rb.RestTime + dt : 0f;
+        if (rb.RestTime < RestSeconds) return;
+        rb.Body!.Velocity = default;
+        rb.Body.AngularVelocity = default;
+        rb.Body.SetActivationState(false);
+        rb.RestTime = 0f;
     }
 
     private static void Pull(Rigidbody rb)

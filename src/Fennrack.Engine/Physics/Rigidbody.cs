@@ -25,6 +25,7 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal int SyncedVersion = int.MinValue;
     [NonSerialized] internal bool MassDirty;
     [NonSerialized] internal int GroundedWheels;
+    [NonSerialized] internal float RestTime;
     [NonSerialized] internal Vector3 AppliedCenterOfMass;  // the centre the Jitter body is placed at, local
     [NonSerialized] internal Vector3 AutoCenterOfMass;
     [NonSerialized] internal readonly List<Collider> Colliders = new(2);
