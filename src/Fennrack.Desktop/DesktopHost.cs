@@ -1,15 +1,28 @@
-using System.Numerics;
+using System.Diagnostics;
 using Fennrack.Engine;
 using Raylib_cs;
 
 namespace Fennrack.Desktop;
 
-/// <summary>The window: runs the same loop as the headless host on the wall clock, draws, plays sound, reads devices.</summary>
+/// <summary>
+/// The window: runs the same loop as the headless host on the wall clock, draws every camera and canvas, plays sound
+/// through the audio device (silently when none opens) and reads keyboard, mouse and gamepad. Resizable, F11 or
+/// Alt+Enter for fullscreen, vsync on by default.
+/// </summary>
 public sealed class DesktopHost
 {
     private readonly Runtime _rt;
     private readonly LaunchOptions _options;
     private readonly InputScript? _script;
+
+    /// <summary>Off for measurements: frames then run as fast as they can.</summary>
+    public bool VSync { get; set; } = true;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Wall-clock milliseconds of every frame, when not null (benchmarks).</summary>
+    public List<double>? FrameTimes { get; set; }
+    /// <summary>Whether the audio device opened.</summary>
+    public bool AudioOpen { get; private set; }
 
     public DesktopHost(Runtime rt, LaunchOptions options, InputScript? script)
     {
@@ -18,45 +31,70 @@ public sealed class DesktopHost
         _script = script;
     }
 
+    /// <summary>Whether a window can be opened here (a display is set); tests skip their window cases without one.</summary>
+    public static bool DisplayAvailable => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public void Run(string firstScene)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Fennrack");
+        Raylib.InitWindow(Width, Height, "Fennrack");
+        Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        var audio = DeviceAudio.TryOpen();
+        AudioOpen = audio is not null;
+        if (audio is null) _rt.Log.Info("No audio device: the game runs silently");
+        var presenter = new Presenter(_rt);
         try
         {
-            _rt.Input.Backend = _script;
+            _rt.AddSystem(presenter);
+            AudioSystem.Of(_rt).Backend = audio;
+            _rt.Input.Backend = new DeviceInput(_script);
+            UpdateScreenSize();
             _rt.Scenes.LoadNow(firstScene);
             bool shotTaken = false;
             double wall = 0;
+            var clock = Stopwatch.StartNew();
+            double last = 0;
             while (!Raylib.WindowShouldClose() && !_rt.App.QuitRequested)
             {
                 int fps = _rt.App.TargetFrameRate;
-                Raylib.SetTargetFPS(fps > 0 ? fps : 60);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                Raylib.SetTargetFPS(!VSync ? 0 : fps > 0 ? fps : 60);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                    Raylib.ToggleBorderlessWindowed();
+                UpdateScreenSize();
                 float dt = Raylib.GetFrameTime();
                 wall += dt;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 34, 255));
+                Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
                 _rt.Loop.RunFrame(dt);
-                if (_rt.Systems.Count == 0)
-                    Raylib.DrawText($"Fennrack - {_rt.Scenes.ActiveScene.Name}", 40, 40, 32, Raylib_cs.Color.RayWhite);
                 if (!shotTaken && _options.Screenshot is string path && wall >= _options.ScreenshotAt)
                 {
+                    Rlgl.DrawRenderBatchActive();
                     var img = Raylib.LoadImageFromScreen();
                     Raylib.ExportImage(img, path);
                     Raylib.UnloadImage(img);
                     shotTaken = true;
                 }
                 Raylib.EndDrawing();
+                double now = clock.Elapsed.TotalMilliseconds;
+                FrameTimes?.Add(now - last);
+                last = now;
                 if (_options.Seconds is double s && wall >= s) break;
             }
         }
         finally
         {
+            AudioSystem.Of(_rt).Backend = null;
+            _rt.Input.Backend = _script;
+            presenter.Dispose();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
-        _ = Vector2.Zero;
     }
+
+    private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 }

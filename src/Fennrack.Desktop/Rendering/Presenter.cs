@@ -1,0 +1,36 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Desktop;
+
+/// <summary>The host's drawing at the loop's draw stage: the cameras' views, then the canvases and the immediate-mode pass.</summary>
+internal sealed class Presenter : IFrameSystem, IDisposable
+{
+    private readonly Runtime _rt;
+    private readonly GpuCache _gpu = new();
+    public SceneRenderer Scene { get; }
+    public CanvasRenderer Canvas { get; }
+    public int Order => 1000;
+
+    public Presenter(Runtime rt)
+    {
+        _rt = rt;
+        Scene = new SceneRenderer(_gpu);
+        Canvas = new CanvasRenderer(_gpu);
+        rt.Scenes.SceneLoaded += _ => Canvas.Prune();
+    }
+
+    public void OnStage(FrameStage stage)
+    {
+        if (stage != FrameStage.Draw) return;
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Scene.Draw(_rt, w, h);
+        Canvas.Draw(UISystem.Of(_rt), w, h);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Canvas.Dispose();
+        _gpu.Dispose();
+    }
+}

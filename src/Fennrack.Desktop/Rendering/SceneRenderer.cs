@@ -1,0 +1,432 @@
+using System.Numerics;
+using Fennrack.Engine;
+using Raylib_cs;
+using EColor = Fennrack.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Transform = Fennrack.Engine.Transform;
+using Camera = Fennrack.Engine.Camera;
+
+namespace Fennrack.Desktop;
+
+/// <summary>
+/// Draws every enabled camera's view: sky, lit meshes, blob shadows, glass, trails, particles, then lens flares. The
+/// world is left-handed and its faces wind clockwise; the camera's own projection keeps +x on the right, so only the
+/// face culling is turned round for the 3D pass.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuCache _gpu;
+    private readonly Shader _lit;
+    private Raylib_cs.Material _material;
+    private readonly Texture2D _white, _soft, _shadow;
+    private RenderTexture2D _target;
+    private int _targetW, _targetH;
+
+    private readonly int _locEmission, _locSmooth, _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogDensity,
+        _locDrawDistance, _locView, _locLightCount, _locLightPos, _locLightColor, _locLightDir;
+
+    private readonly float[] _lightPos = new float[Shaders.MaxLights * 4];
+    private readonly float[] _lightColor = new float[Shaders.MaxLights * 4];
+    private readonly float[] _lightDir = new float[Shaders.MaxLights * 4];
+    private readonly Light?[] _picked = new Light?[Shaders.MaxLights];
+    private readonly float[] _pickedScore = new float[Shaders.MaxLights];
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(MeshRenderer R, float D)> _transparent = new(64);
+    private readonly Dictionary<Transform, Bounds> _shadowGroups = new(ReferenceEqualityComparer.Instance);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = (a, b) => b.D.CompareTo(a.D);
+
+    /// <summary>Meshes drawn in the last frame (all cameras).</summary>
+    public int DrawnMeshes { get; private set; }
+
+    public SceneRenderer(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _locEmission = Loc("emission"); _locSmooth = Loc("smoothness");
+        _locSunDir = Loc("sunDirection"); _locSunColor = Loc("sunColor");
+        _locSky = Loc("ambientSky"); _locGround = Loc("ambientGround");
+        _locFogColor = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locDrawDistance = Loc("drawDistance");
+        _locView = Loc("viewPosition"); _locLightCount = Loc("lightCount");
+        _locLightPos = Loc("lightPosition"); _locLightColor = Loc("lightColor"); _locLightDir = Loc("lightDirection");
+        var img = Raylib.GenImageColor(2, 2, RColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _soft = gpu.TextureOf(Textures.SoftDot);
+        _shadow = gpu.TextureOf(Textures.Shadow);
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+
+    /// <summary>Draws the scene of every enabled camera into the window (whose size is <paramref name="w"/> × <paramref name="h"/>).</summary>
+    public void Draw(Runtime rt, int w, int h)
+    {
+        var world = RenderWorld.Of(rt);
+        var q = QualityTable.Get(rt.App.QualityLevel);
+        DrawnMeshes = 0;
+        _cameras.Clear();
+        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
+        _cameras.Sort(ByDepth);
+        if (_cameras.Count == 0) return;
+
+        bool scaled = MathF.Abs(q.RenderScale - 1f) > 0.01f;
+        int tw = w, th = h;
+        if (scaled)
+        {
+            tw = Math.Max(16, (int)(w * q.RenderScale));
+            th = Math.Max(16, (int)(h * q.RenderScale));
+            if (tw != _targetW || th != _targetH)
+            {
+                if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+                _target = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+                _targetW = tw; _targetH = th;
+            }
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(RColor.Black);
+        }
+        bool first = true;
+        foreach (var cam in _cameras)
+        {
+            DrawCamera(world, cam, q, tw, th, first);
+            first = false;
+        }
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        }
+        foreach (var cam in _cameras)
+            if (cam.GetComponent<LensFlareLayer>() is { IsActiveAndEnabled: true }) DrawFlares(world, cam, w, h);
+    }
+
+    private void DrawCamera(RenderWorld world, Camera cam, QualityLevel q, int tw, int th, bool first)
+    {
+        var r = cam.Rect;
+        int vx = (int)(r.X * tw), vy = (int)(r.Y * th), vw = Math.Max(1, (int)(r.Width * tw)), vh = Math.Max(1, (int)(r.Height * th));
+        int topY = th - vy - vh; // raylib's 2D origin is the top left
+        var look = world.Look;
+
+        Raylib.BeginScissorMode(vx, topY, vw, vh);
+        if (!first && cam.ClearFlags != CameraClearFlags.Depth && cam.ClearFlags != CameraClearFlags.Nothing) Rlgl.ClearScreenBuffers();
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(cam, look, vx, topY, vw, vh);
+        else if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.DrawRectangle(vx, topY, vw, vh, Rgba(cam.BackgroundColor));
+        Raylib.EndScissorMode();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = cam.ProjectionMatrix;
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = cam.ViewMatrix;
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(world, cam, q, look);
+        var camPos = cam.Transform.Position;
+        float maxDist = MathF.Min(cam.FarClipPlane, q.DrawDistance);
+        _transparent.Clear();
+        _shadowGroups.Clear();
+        bool shadows = q.Shadows == ShadowQuality.Blob && world.Sun is { } sun && sun.Intensity > 0.2f;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || mr.Mesh is null || mr.Material is null) continue;
+            if ((cam.CullingMask & (1 << mr.GameObject.Layer)) == 0) continue;
+            var b = mr.Bounds;
+            float d = Vector3.Distance(camPos, b.Center) - b.Extents.Length();
+            if (d > maxDist || !cam.CanSee(b)) continue;
+            if (mr.Material.Transparent) { _transparent.Add((mr, d)); continue; }
+            DrawMesh(mr);
+            if (shadows && mr.CastShadows)
+            {
+                var root = mr.Transform.Root;
+                if (_shadowGroups.TryGetValue(root, out var g)) { g.Encapsulate(b.Min); g.Encapsulate(b.Max); _shadowGroups[root] = g; }
+                else _shadowGroups[root] = b;
+            }
+        }
+        if (shadows) DrawBlobShadows(world.Sun!);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var (mr, _) in _transparent) DrawMesh(mr);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableBackfaceCulling();
+        DrawTrails(world, cam);
+        DrawParticles(world, cam, maxDist);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, tw, th);
+    }
+
+    private void DrawSky(Camera cam, SceneLook look, int x, int y, int w, int h)
+    {
+        // The horizon is where a point far ahead at eye height lands on the screen.
+        var f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var vp = cam.WorldToViewportPoint(cam.Transform.Position + flat * (cam.FarClipPlane * 0.5f));
+        int horizon = y + (int)((1f - vp.Y) * h);
+        var top = Rgba(look.SkyTop);
+        var mid = Rgba(look.SkyHorizon);
+        int skyH = Math.Clamp(horizon, y, y + h) - y;
+        if (skyH > 0) Raylib.DrawRectangleGradientV(x, y, w, skyH, top, mid);
+        var below = Rgba(look.Fog ? EColor.Lerp(look.SkyHorizon, look.FogColor, 0.6f) : look.SkyHorizon);
+        if (skyH < h) Raylib.DrawRectangle(x, y + skyH, w, h - skyH, below);
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Camera cam, QualityLevel q, SceneLook look)
+    {
+        var sun = world.Sun;
+        var sunDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
+        var sunCol = sun is null ? Vector3.Zero : Vec(sun.Color) * sun.Intensity;
+        SetVec3(_locSunDir, sunDir);
+        SetVec3(_locSunColor, sunCol);
+        SetVec3(_locSky, Vec(look.AmbientColor));
+        SetVec3(_locGround, Vec(look.GroundColor));
+        SetVec3(_locFogColor, Vec(look.FogColor));
+        Raylib.SetShaderValue(_lit, _locFogDensity, look.Fog ? look.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locDrawDistance, MathF.Min(cam.FarClipPlane, q.DrawDistance), ShaderUniformDataType.Float);
+        SetVec3(_locView, cam.Transform.Position);
+
+        int n = PickLights(world, cam.Transform.Position, Math.Min(q.MaxLights, Shaders.MaxLights));
+        for (int i = 0; i < n; i++)
+        {
+            var l = _picked[i]!;
+            var p = l.Transform.Position;
+            var dir = Vector3.Normalize(l.Transform.Forward);
+            var c = Vec(l.Color) * l.Intensity;
+            _lightPos[i * 4] = p.X; _lightPos[i * 4 + 1] = p.Y; _lightPos[i * 4 + 2] = p.Z; _lightPos[i * 4 + 3] = MathF.Max(0.01f, l.Range);
+            _lightColor[i * 4] = c.X; _lightColor[i * 4 + 1] = c.Y; _lightColor[i * 4 + 2] = c.Z; _lightColor[i * 4 + 3] = l.Type == LightType.Spot ? 1f : 0f;
+            _lightDir[i * 4] = dir.X; _lightDir[i * 4 + 1] = dir.Y; _lightDir[i * 4 + 2] = dir.Z;
+            _lightDir[i * 4 + 3] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        }
+        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
+        fixed (float* lp = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, lp, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        fixed (float* lc = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, lc, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        fixed (float* ld = _lightDir) Raylib.SetShaderValueV(_lit, _locLightDir, ld, ShaderUniformDataType.Vec4, Shaders.MaxLights);
+    }
+
+    /// <summary>The lights that matter most here: nearest to the camera, counting their reach.</summary>
+    private int PickLights(RenderWorld world, Vector3 eye, int max)
+    {
+        int n = 0;
+        foreach (var l in world.Lights)
+        {
+            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            float score = Vector3.Distance(eye, l.Transform.Position) - l.Range;
+            if (n < max) { _picked[n] = l; _pickedScore[n] = score; n++; continue; }
+            int worst = 0;
+            for (int i = 1; i < n; i++) if (_pickedScore[i] > _pickedScore[worst]) worst = i;
+            if (score < _pickedScore[worst]) { _picked[worst] = l; _pickedScore[worst] = score; }
+        }
+        return n;
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var m = mr.Material!;
+        var gpu = _gpu.MeshOf(mr.Mesh!);
+        if (gpu.VertexCount == 0) return;
+        SetVec3(_locEmission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
+        Raylib.SetShaderValue(_lit, _locSmooth, m.Smoothness, ShaderUniformDataType.Float);
+        _material.Maps[0].Color = Rgba(m.Color);
+        _material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
+        DrawnMeshes++;
+    }
+
+    private void DrawBlobShadows(Light sun)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        byte a = (byte)(Math.Clamp(sun.Intensity, 0f, 1.2f) * 140f);
+        var dir = Vector3.Normalize(sun.Transform.Forward);
+        // Cast away from the sun, by how tall the object is and how low the sun stands.
+        var lean = new Vector2(dir.X, dir.Z) / MathF.Max(0.35f, -dir.Y);
+        Rlgl.Color4ub(0, 0, 0, a);
+        foreach (var (_, b) in _shadowGroups)
+        {
+            var s = b.Size;
+            if (s.X > 12f || s.Z > 12f || s.Y > 8f || s.X * s.Z < 0.01f) continue; // ground, roads and buildings cast none
+            float y = b.Min.Y + 0.03f, ex = s.X * 0.72f, ez = s.Z * 0.64f;
+            var c = b.Center + new Vector3(lean.X, 0, lean.Y) * (s.Y * 0.35f);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ex, y, c.Z - ez);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - ex, y, c.Z + ez);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + ex, y, c.Z + ez);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + ex, y, c.Z - ez);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTrails(RenderWorld world, Camera cam)
+    {
+        var eye = cam.Transform.Position;
+        Rlgl.DisableDepthMask();
+        foreach (var t in world.Trails)
+        {
+            if (t.PointCount < 2 || t.Time <= 0f) continue;
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var prev = t.GetPoint(0, out float prevAge);
+            for (int i = 1; i < t.PointCount; i++)
+            {
+                var p = t.GetPoint(i, out float age);
+                var seg = p - prev;
+                if (seg.LengthSquared() < 1e-8f) { prev = p; prevAge = age; continue; }
+                var side0 = Side(seg, prev - eye) * Width(t, prevAge);
+                var side1 = Side(seg, p - eye) * Width(t, age);
+                var c0 = Tint(t, prevAge); var c1 = Tint(t, age);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(prev.X - side0.X, prev.Y - side0.Y, prev.Z - side0.Z);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(p.X - side1.X, p.Y - side1.Y, p.Z - side1.Z);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(p.X + side1.X, p.Y + side1.Y, p.Z + side1.Z);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(prev.X + side0.X, prev.Y + side0.Y, prev.Z + side0.Z);
+                prev = p; prevAge = age;
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        static Vector3 Side(Vector3 seg, Vector3 toPoint)
+        {
+            var s = Vector3.Cross(seg, toPoint);
+            return s.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(s);
+        }
+        static float Width(TrailRenderer t, float age) => 0.5f * (t.StartWidth + (t.EndWidth - t.StartWidth) * Math.Clamp(age / t.Time, 0f, 1f));
+        static RColor Tint(TrailRenderer t, float age) => Rgba(EColor.Lerp(t.StartColor, t.EndColor, age / t.Time));
+    }
+
+    private void DrawParticles(RenderWorld world, Camera cam, float maxDist)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var eye = cam.Transform.Position;
+        Rlgl.DisableDepthMask();
+        foreach (var ps in world.ParticleSystems)
+        {
+            var parts = ps.Particles;
+            if (parts.Length == 0 || Vector3.Distance(eye, ps.Transform.Position) > maxDist) continue;
+            Rlgl.SetTexture(_soft.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in parts)
+            {
+                float life = p.Age / p.Lifetime;
+                float size = p.Size * (1f + (ps.EndSizeFactor - 1f) * life) * 0.5f;
+                var c = Rgba(ps.ColorAt(life));
+                var rx = right * size; var uy = up * size;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var a = p.Position - rx - uy; var b = p.Position - rx + uy; var cc = p.Position + rx + uy; var d = p.Position + rx - uy;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawFlares(RenderWorld world, Camera cam, int w, int h)
+    {
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        var centre = new Vector2(w / 2f, h / 2f);
+        var eye = cam.Transform.Position;
+        foreach (var f in world.Flares)
+            Flare(cam, f.Transform.Position, f.Color, f.Brightness * Facing(f.GetComponent<Light>(), eye), w, h, centre);
+        foreach (var l in world.Lights)
+            if (l.Flare && l.Type != LightType.Directional && l.GetComponent<LensFlare>() is null)
+                Flare(cam, l.Transform.Position, l.Color, MathF.Min(1.5f, l.Intensity * 0.4f) * Facing(l, eye), w, h, centre);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A spot light glares only at those in its beam.</summary>
+    private static float Facing(Light? l, Vector3 eye)
+    {
+        if (l is null || l.Type != LightType.Spot) return 1f;
+        var to = eye - l.Transform.Position;
+        if (to.LengthSquared() < 1e-6f) return 1f;
+        float c = Vector3.Dot(Vector3.Normalize(to), l.Transform.Forward);
+        float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        return Math.Clamp((c - outer) / MathF.Max(1e-3f, 1f - outer), 0f, 1f);
+    }
+
+    private void Flare(Camera cam, Vector3 at, EColor color, float brightness, int w, int h, Vector2 centre)
+    {
+        var sp = cam.WorldToScreenPoint(at);
+        if (sp.Z <= cam.NearClipPlane || brightness <= 0f) return;
+        var p = new Vector2(sp.X, h - sp.Y);
+        if (p.X < -50 || p.Y < -50 || p.X > w + 50 || p.Y > h + 50) return;
+        // Far lights glare less; near ones are not blown up without end.
+        float fall = Math.Clamp(40f / MathF.Max(sp.Z, 1f), 0.15f, 1f) * brightness;
+        float size = 90f * fall * (h / 720f);
+        var c = Rgba(color.WithAlpha(Math.Clamp(0.9f * fall, 0f, 1f)));
+        Glow(p, size, c);
+        Glow(p, size * 0.35f, Rgba(EColor.White.WithAlpha(Math.Clamp(fall, 0f, 1f))));
+        // Ghosts along the line through the screen centre.
+        var axis = centre - p;
+        Glow(p + axis * 1.4f, size * 0.25f, Rgba(color.WithAlpha(0.18f * fall)));
+        Glow(p + axis * 1.8f, size * 0.45f, Rgba(color.WithAlpha(0.10f * fall)));
+    }
+
+    private void Glow(Vector2 p, float size, RColor c)
+        => Raylib.DrawTexturePro(_soft, new Rectangle(0, 0, _soft.Width, _soft.Height), new Rectangle(p.X - size, p.Y - size, size * 2, size * 2), Vector2.Zero, 0f, c);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
+    internal static RColor Rgba(EColor c) => new(GpuCache.B(c.R), GpuCache.B(c.G), GpuCache.B(c.B), GpuCache.B(c.A));
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_lit);
+    }
+}
+
+/// <summary>Textures the host makes for itself.</summary>
+internal static class Textures
+{
+    /// <summary>A soft round spot: particles, blob shadows, glare.</summary>
+    public static readonly Fennrack.Engine.Texture SoftDot = Fennrack.Engine.Texture.Create("soft dot", 64, 64, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float a = Math.Clamp(1f - d, 0f, 1f);
+        return new EColor(1, 1, 1, a * a * (3 - 2 * a));
+    });
+
+    /// <summary>A rounded dark footprint with a soft rim: blob shadows.</summary>
+    public static readonly Fennrack.Engine.Texture Shadow = Fennrack.Engine.Texture.Create("blob shadow", 64, 64, (x, y) =>
+    {
+        float dx = MathF.Abs((x + 0.5f) / 32f - 1f), dy = MathF.Abs((y + 0.5f) / 32f - 1f);
+        float d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f);
+        float a = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
+        return new EColor(1, 1, 1, a * a * (3 - 2 * a));
+    });
+}
