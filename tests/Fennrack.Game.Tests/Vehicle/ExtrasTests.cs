@@ -6,15 +6,6 @@ namespace Fennrack.Game.Tests.Vehicle;
 /// <summary>Emergency lights, horn button, projector, frame-rate label, centre of mass and the chopper's sledge.</summary>
 public class ExtrasTests
 {
-    private static Runtime Bare(Action build, out HeadlessHost host, double frameTime = 0.02)
-    {
-        var catalog = new SceneCatalog().AddScene("Extras", build);
-        var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true });
-        host = new HeadlessHost(rt, frameTime);
-        host.Start("Extras");
-        return rt;
-    }
-
     private static Light Lamp(float intensity)
     {
         var l = new GameObject("Lamp").AddComponent<Light>();
@@ -35,7 +26,7 @@ public class ExtrasTests
     public void The_siren_and_flash_patterns_switch_the_light_groups_by_the_clock(
         bool siren, bool flash, float t, float g1, float g2, float g1After, float g2After)
     {
-        using var rt = Bare(() => { }, out _);
+        using var rt = BareScene.Start(() => { }, out _);
         var s = new GameObject("Siren").AddComponent<LightsSiren>();
         s.sirenOn = siren;
         s.flashLightsOn = flash;
@@ -51,7 +42,7 @@ public class ExtrasTests
     [InlineData(4.1f, 0f)]
     public void With_the_siren_on_the_head_lights_flash_once_every_4_seconds(float t, float after)
     {
-        using var rt = Bare(() => { }, out _);
+        using var rt = BareScene.Start(() => { }, out _);
         var s = new GameObject("Siren").AddComponent<LightsSiren>();
         s.sirenOn = true;
         s.headLights = new[] { Lamp(0f) };
@@ -68,7 +59,7 @@ public class ExtrasTests
     [Fact]
     public void The_horn_button_finds_the_player_on_first_use_and_asks_it_to_sound_the_horn()
     {
-        using var rt = Bare(() => new GameObject("Horn Button").AddComponent<ButtonSiren>(), out var host);
+        using var rt = BareScene.Start(() => new GameObject("Horn Button").AddComponent<ButtonSiren>(), out var host);
         var button = EngineObject.FindObjectOfType<ButtonSiren>()!;
         button.Horn();
         Assert.Null(button.playerCar);
@@ -85,7 +76,7 @@ public class ExtrasTests
     [Fact]
     public void The_projector_points_straight_down_turning_only_with_the_vehicles_heading()
     {
-        using var rt = Bare(() =>
+        using var rt = BareScene.Start(() =>
         {
             var car = new GameObject("Car");
             car.Transform.Rotation = MathUtil.Euler(25f, 70f, 40f);
@@ -106,7 +97,7 @@ public class ExtrasTests
     [InlineData(30.0, "30.00 FPS", "green")]
     public void The_frame_rate_label_shows_the_average_with_two_decimals_coloured_by_health(double fps, string text, string colour)
     {
-        using var rt = Bare(() =>
+        using var rt = BareScene.Start(() =>
         {
             var go = new GameObject("FPS");
             go.AddComponent<Label>();
@@ -122,7 +113,7 @@ public class ExtrasTests
     [Fact]
     public void A_frozen_game_leaves_the_frame_rate_label_as_it_is_and_never_divides_by_zero()
     {
-        using var rt = Bare(() =>
+        using var rt = BareScene.Start(() =>
         {
             var go = new GameObject("FPS");
             go.AddComponent<Label>();
@@ -142,7 +133,7 @@ public class ExtrasTests
     public void The_frame_rate_label_without_a_text_label_logs_and_switches_off()
     {
         var log = new MemoryLogSink();
-        using var rt = Bare(() => new GameObject("FPS").AddComponent<FPSDisplay>(), out var host);
+        using var rt = BareScene.Start(() => new GameObject("FPS").AddComponent<FPSDisplay>(), out var host);
         rt.Log.AddSink(log);
         host.Step();
         Assert.Contains(log.Lines, l => l.Text == "UtilityFramesPerSecond needs a Text component!");

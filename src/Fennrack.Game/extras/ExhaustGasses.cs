@@ -1,0 +1,12 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>Sits on the helicopter's exhaust and knows its flight controller.</summary>
+public sealed class ExhaustGasses : Behaviour
+{
+    public VelmarHelicopterController? chopperScript;
+    public float motorInput;
+
+    protected override void Start() => chopperScript = GetComponent<VelmarHelicopterController>();
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// The chase camera rig: trails the car at a distance and height, turns with it under damping, widens its view with
+/// speed, rolls a little with the car's slide, and faces the car's front when it reverses.
+/// </summary>
+public sealed class VehicleCamera : Behaviour
+{
+    public Transform? playerCar;
+    public Rigidbody? playerRigid;
+    public float distance = 10f;
+    public float height = 5f;
+    public float heightOffset = 0.75f;
+    public float heightDamping = 2f;
+    public float rotationDamping = 3f;
+    public float minimumFOV = 50f;
+    public float maximumFOV = 70f;
+    public float tiltAngle;
+    public bool reverseCam = true;
+    public bool highwayCam;
+
+    [NonSerialized] private Camera? _camera;
+
+    /// <summary>The first camera on the rig or below it.</summary>
+    public Camera? RigCamera
+    {
+        get
+        {
+            if (_camera is null || _camera.IsDestroyed) _camera = GetComponentInChildren<Camera>(true);
+            return _camera;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (playerCar is not null) playerRigid = playerCar.GetComponent<Rigidbody>();
+    }
+
+    protected override void Update()
+    {
+        if (playerCar is null) return;
+        var body = playerCar.GetComponent<Rigidbody>();
+        if (playerRigid != body) playerRigid = body;
+        if (playerRigid is null) return;
+
+        var velocity = playerRigid.Velocity;
+        var local = playerCar.InverseTransformDirection(velocity);
+        tiltAngle = MathUtil.Lerp(tiltAngle, MathUtil.Clamp(-2f * local.X, -35f, 35f), MathF.Min(1f, 2f * Time.DeltaTime));
+
+        var cam = RigCamera;
+        if (cam is not null)
+            cam.FieldOfView = minimumFOV + (maximumFOV - minimumFOV) * MathF.Min(1f, velocity.Length() * 3f / 150f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (playerCar is null || playerRigid is null) return;
+        float dt = Time.DeltaTime;
+
+        var local = playerRigid.Transform.InverseTransformDirection(playerRigid.Velocity);
+        float target = playerCar.EulerAngles.Y;
+        if (3f * local.Z < -2f && reverseCam) target += 180f;
+
+        float heading = MathUtil.LerpAngle(Transform.EulerAngles.Y, target, MathF.Min(1f, rotationDamping * dt));
+        var carPos = playerCar.Position;
+        float y = MathUtil.LerpUnclamped(Transform.Position.Y, carPos.Y + height, MathF.Min(1f, heightDamping * dt));
+        var behind = carPos - Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, heading, 0f)) * distance;
+
+        if (highwayCam)
+        {
+            // Pinned over the road's centre line; the scene's own camera rotation stays.
+            Transform.Position = new Vector3(0f, y, behind.Z);
+            return;
+        }
+
+        Transform.Position = new Vector3(behind.X, y, behind.Z);
+        Transform.LookAt(new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z));
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, e.Y, MathUtil.Clamp(tiltAngle, -10f, 10f));
+    }
+}

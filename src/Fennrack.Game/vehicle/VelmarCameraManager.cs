@@ -1,0 +1,73 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// Cycles the view of the car it rides on: chase (the scene's <see cref="VehicleCamera"/>), cockpit and wheel (the
+/// two markers on the car). It acts only while the scene's chase camera follows this car, so a car on show in a
+/// menu never takes the camera.
+/// </summary>
+public sealed class VelmarCameraManager : Behaviour
+{
+    public enum CameraView { Chase = 0, Cockpit = 1, Wheel = 2 }
+
+    public KeyCode changeCameraKey = KeyCode.C;
+    public CameraView view = CameraView.Chase;
+    public float cockpitFOV = 65f;
+    public float wheelFOV = 60f;
+    public VelmarCockpitCamera? cockpitCamera;
+    public VelmarWheelCamera? wheelCamera;
+
+    [NonSerialized] private VehicleCamera? _chase;
+
+    protected override void Start()
+    {
+        cockpitCamera ??= GetComponentInChildren<VelmarCockpitCamera>(true);
+        wheelCamera ??= GetComponentInChildren<VelmarWheelCamera>(true);
+    }
+
+    /// <summary>The scene's chase camera when it follows this car.</summary>
+    private VehicleCamera? Chase()
+    {
+        if (_chase is null || _chase.IsDestroyed) _chase = FindObjectOfType<VehicleCamera>();
+        return _chase is not null && _chase.playerCar == Transform ? _chase : null;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(changeCameraKey)) return;
+        var chase = Chase();
+        // Someone else (an intro) switched the chase camera off: leave it to them.
+        if (chase is null || (view == CameraView.Chase && !chase.Enabled)) return;
+        view = Next(view);
+        chase.Enabled = view == CameraView.Chase;
+    }
+
+    private CameraView Next(CameraView from)
+    {
+        for (int i = 1; i <= 3; i++)
+        {
+            var v = (CameraView)(((int)from + i) % 3);
+            if (v == CameraView.Chase || MarkerOf(v) is not null) return v;
+        }
+        return CameraView.Chase;
+    }
+
+    private Transform? MarkerOf(CameraView v) => v switch
+    {
+        CameraView.Cockpit => cockpitCamera?.Transform,
+        CameraView.Wheel => wheelCamera?.Transform,
+        _ => null,
+    };
+
+    protected override void LateUpdate()
+    {
+        if (view == CameraView.Chase) return;
+        var chase = Chase();
+        var marker = MarkerOf(view);
+        if (chase is null || marker is null) return;
+        chase.Transform.SetPositionAndRotation(marker.Position, marker.Rotation);
+        var cam = chase.RigCamera;
+        if (cam is not null) cam.FieldOfView = view == CameraView.Cockpit ? cockpitFOV : wheelFOV;
+    }
+}
