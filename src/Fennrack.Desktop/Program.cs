@@ -116,9 +116,11 @@ public static class Program
             }
             return 0;
         }
-        catch (ComponentException ex)
+        catch (Exception ex)
         {
-            stderr.WriteLine($"fennrack: {ex.Message}");
+            // Still inside the runtime's using: the trace is flushed and the store saved on the way out.
+            rt.Log.Error($"the game stopped: {ex}");
+            stderr.WriteLine($"fennrack: the game stopped: {ex.Message}");
             return 1;
         }
     }

@@ -167,6 +167,14 @@ public class RoutineTests
         f.Step(2);
         Assert.Equal(new[] { "b", "b" }, w.named);
 
+        var kept = w.Named("c");
+        w.StartCoroutine(kept);
+        w.StartCoroutine(w.Named("d"));
+        w.StopCoroutine(kept);
+        w.named.Clear();
+        f.Step();
+        Assert.Equal(new[] { "b", "d" }, w.named);
+
         Assert.Null(w.StartCoroutine("NoSuchRoutine"));
         Assert.Contains(f.Log.Errors, e => e.Contains("NoSuchRoutine", StringComparison.Ordinal));
         w.StopAllCoroutines();

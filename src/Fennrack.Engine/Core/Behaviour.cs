@@ -84,6 +84,8 @@ public abstract class Behaviour : Component
     }
     public void StopCoroutine(string methodName) => Runtime.Current.Routines.StopByName(this, methodName);
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) Runtime.Current.Routines.Stop(routine); }
+    /// <summary>Stops the routine started with this very iterator.</summary>
+    public void StopCoroutine(IEnumerator? routine) { if (routine is not null) Runtime.Current.Routines.StopByBody(this, routine); }
     public void StopAllCoroutines() => Runtime.Current.Routines.StopAll(this);
 
     // Scheduled calls.

@@ -73,11 +73,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Why the file could not be opened, or null when it is written.</summary>
     public string? Problem { get; }
 
+    /// <summary>A log past this size is moved to "&lt;name&gt;.1" (replacing the one before) when the game starts.</summary>
+    public const long MaxBytes = 4 * 1024 * 1024;
+
     public FileLogSink(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes) File.Move(path, path + ".1", true);
             _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -16,6 +16,7 @@ public sealed class WaitWhile(Func<bool> condition) { public Func<bool> Conditio
 public sealed class Coroutine
 {
     internal Behaviour Owner = null!;
+    internal IEnumerator Body = null!;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal string? Name;
     internal WaitKind Kind;
@@ -48,7 +49,7 @@ public sealed class RoutineRunner
 
     internal Coroutine Start(Behaviour owner, IEnumerator body, string? name)
     {
-        var co = new Coroutine { Owner = owner, Name = name };
+        var co = new Coroutine { Owner = owner, Name = name, Body = body };
         co.Frames.Push(body);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
@@ -68,6 +69,16 @@ public sealed class RoutineRunner
         {
             var c = _active[i];
             if (!c.IsDone && c.Owner == owner && c.Name == name) Finish(c);
+        }
+        CompactIfIdle();
+    }
+
+    internal void StopByBody(Behaviour owner, IEnumerator body)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (!c.IsDone && c.Owner == owner && ReferenceEquals(c.Body, body)) Finish(c);
         }
         CompactIfIdle();
     }
