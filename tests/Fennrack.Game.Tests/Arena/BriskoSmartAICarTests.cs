@@ -1,0 +1,220 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Game.Tests.Arena;
+
+public class BriskoSmartAICarTests
+{
+    private const string Viper = "Arena/Opponents/Viper", Rhino = "Arena/Opponents/Rhino";
+
+    /// <summary>A long flat strip of ground with whatever else the test adds; opponents are cloned from the game's templates.</summary>
+    private sealed class Strip : IDisposable
+    {
+        public readonly TestScene Scene;
+        public Strip(Action? extra = null, int seed = 1)
+        {
+            Scene = new TestScene(() =>
+            {
+                var ground = new GameObject("Ground") { Layer = LayerMask.NameToLayer("Terrain") };
+                ground.Transform.Position = new Vector3(0, -1, 150);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(60, 2, 400);
+                extra?.Invoke();
+            }, seed);
+            Scene.Start();
+        }
+
+        public BriskoSmartAICar Spawn(string template, Vector3 at, float yaw = 0f, float roll = 0f)
+        {
+            var car = EngineObject.Instantiate(Resources.Load(template)!, at, MathUtil.Euler(0, yaw, roll));
+            return car.GetComponent<BriskoSmartAICar>()!;
+        }
+
+        public static GameObject Marker(string name, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at;
+            return go;
+        }
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    private static GameObject FreeBody(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    [Fact]
+    public void Prey_is_never_a_car_that_is_out_nor_one_with_the_hunters_own_name()
+    {
+        using var strip = new Strip();
+        var player = FreeBody("Player Car", new Vector3(-20, 1, 0));
+        var hunter = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
+        var twin = strip.Spawn(Viper, new Vector3(6, 0.6f, 0));          // same template, same name
+        var rival = strip.Spawn(Rhino, new Vector3(12, 0.6f, 0));
+        var trailer = FreeBody("Trailer", new Vector3(20, 1, 0));
+        trailer.Transform.SetParent(player.Transform, true);             // not at the root: never prey
+        strip.Scene.Step(2);
+
+        Assert.Equal(new[] { player.Transform, rival.Transform }, hunter.allCars.Select(b => b.Transform).OrderBy(t => t.Name));
+        var seen = new HashSet<Transform>();
+        for (int i = 0; i < 200; i++) { hunter.RandomizeTarget(); seen.Add(hunter.waypoint!); }
+        Assert.Equal(new HashSet<Transform> { player.Transform, rival.Transform }, seen);
+
+        rival.GameObject.SetActive(false); // out
+        for (int i = 0; i < 50; i++) { hunter.RandomizeTarget(); Assert.Same(player.Transform, hunter.waypoint); }
+
+        // With nobody left the current prey stays (and the draw does not spin for ever).
+        player.SetActive(false);
+        hunter.RandomizeTarget();
+        Assert.Same(player.Transform, hunter.waypoint);
+        Assert.DoesNotContain(twin.Transform, seen);
+    }
+
+    [Fact]
+    public void A_held_car_keeps_retargeting_every_six_seconds_but_does_not_drive()
+    {
+        using var strip = new Strip();
+        var a = FreeBody("Car A", new Vector3(-15, 1, 10));
+        var b = FreeBody("Car B", new Vector3(15, 1, 10));
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
+        ai.canControl = false;
+        strip.Scene.RunFor(1);
+        var rest = ai.Transform.Position;
+
+        // Whichever car it picked at the start goes out; the next draw (at 6 s) must move to the other.
+        var first = ai.waypoint!;
+        var other = first == a.Transform ? b.Transform : a.Transform;
+        first.GameObject.SetActive(false);
+        strip.Scene.RunFor(4.8);   // 5.8 s
+        Assert.Same(first, ai.waypoint);
+        strip.Scene.RunFor(0.4);   // 6.2 s
+        Assert.Same(other, ai.waypoint);
+
+        strip.Scene.RunFor(5);
+        // Free-rolling wheels let the suspension nudge it a few centimetres; under power it would be metres away.
+        float moved = Vector3.Distance(rest, ai.Transform.Position);
+        Assert.True(moved < 0.5f, $"a held car stays about where it settled (moved {moved})");
+        Assert.Equal(0f, ai.FrontLeftWheelCollider!.MotorTorque);
+        Assert.Equal(0f, ai.RearRightWheelCollider!.MotorTorque);
+    }
+
+    [Fact]
+    public void A_car_stuck_against_a_wall_backs_out_and_drives_on_after_its_stuck_timer_clears()
+    {
+        GameObject prey = null!;
+        using var strip = new Strip(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 2, 18);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 4, 1);
+            prey = Strip.Marker("Prey", new Vector3(0, 0, 60));
+        });
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
+        bool backedUp = false, wasReversing = false, forwardAgain = false;
+        float? stoppedAt = null, reversedAt = null, clearedAt = null;
+        for (int frame = 0; frame < 60 * 10; frame++)
+        {
+            ai.waypoint = prey.Transform;
+            strip.Scene.Step();
+            float t = frame / 60f;
+            if (t > 1f && ai.speed <= BriskoSmartAICar.StuckSpeed) stoppedAt ??= t;
+            if (ai.reversing)
+            {
+                reversedAt ??= t;
+                float forward = ai.Transform.InverseTransformDirection(ai.rigid!.Velocity).Z;
+                if (forward < -1f) backedUp = true;
+                // The torque follows the flag from the next physics step on.
+                if (wasReversing) Assert.True(ai.FrontLeftWheelCollider!.MotorTorque <= 0f, "reverse torque while reversing");
+            }
+            if (wasReversing && !ai.reversing) clearedAt ??= t;
+            if (clearedAt is not null && ai.Transform.InverseTransformDirection(ai.rigid!.Velocity).Z > 1f) forwardAgain = true;
+            wasReversing = ai.reversing;
+        }
+        Assert.NotNull(stoppedAt);
+        Assert.NotNull(reversedAt);
+        Assert.True(reversedAt - stoppedAt > 0.5f, $"reverses only after being slow about a second (stopped {stoppedAt}, reversed {reversedAt})");
+        Assert.True(backedUp, "it actually rolls backwards");
+        Assert.NotNull(clearedAt);
+        Assert.True(forwardAgain, "once its stuck timer clears it drives forwards again");
+        Assert.Equal(1, ai.ReverseStarts);
+    }
+
+    [Theory]
+    [InlineData(90f, true)]
+    [InlineData(270f, true)]
+    [InlineData(61f, true)]
+    [InlineData(30f, false)]
+    [InlineData(300f, false)]
+    public void A_car_on_its_side_at_a_standstill_is_set_back_on_its_wheels_but_a_lean_is_left_alone(float roll, bool righted)
+    {
+        using var strip = new Strip();
+        var ai = strip.Spawn(Viper, new Vector3(0, 1.5f, 0), yaw: 40f, roll: roll);
+        ai.GetComponent<Rigidbody>()!.IsKinematic = true; // at a standstill whatever gravity would do next
+        strip.Scene.Step(3);          // the car's first physics step
+
+        var e = ai.Transform.EulerAngles;
+        Assert.Equal(righted ? 0f : roll, e.Z, 2);
+        Assert.Equal(40f, e.Y, 2);
+        Assert.Equal(righted ? 1 : 0, ai.TipOverResets);
+    }
+
+    [Fact]
+    public void A_tipped_car_that_is_still_moving_is_not_set_upright()
+    {
+        using var strip = new Strip();
+        var ai = strip.Spawn(Viper, new Vector3(0, 1.5f, 0), roll: 90f);
+        var body = ai.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 10); // speed 30
+        strip.Scene.Step(3);
+        Assert.Equal(90f, ai.Transform.EulerAngles.Z, 0);
+    }
+
+    [Fact]
+    public void A_brake_zone_holds_a_fast_car_to_its_target_speed_and_lets_go_at_its_end()
+    {
+        GameObject prey = null!;
+        using var strip = new Strip(() =>
+        {
+            prey = Strip.Marker("Prey", new Vector3(0, 0, 340));
+            var zone = new GameObject("Brake Zone") { Tag = "BrakeZone" };
+            zone.Transform.Position = new Vector3(0, 1, 120);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(20, 4, 100);
+            box.IsTrigger = true;
+            zone.AddComponent<BriskoBrakeZone>().targetSpeed = 50f;
+        });
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
+        ai.waypoint = prey.Transform;
+        float entrySpeed = 0, maxInside = 0, exitBrake = -1, after = 0;
+        bool braked = false, released = false;
+        while (ai.Transform.Position.Z < 260f && strip.Scene.Runtime.Time.GameTime < 30)
+        {
+            strip.Scene.Step();
+            float z = ai.Transform.Position.Z;
+            if (z < 70f) { entrySpeed = ai.speed; continue; }
+            if (z < 170f)
+            {
+                if (ai.brakeInput == 1f) braked = true;
+                if (braked && ai.brakeInput == 0f) released = true;
+                if (z > 110f) maxInside = MathF.Max(maxInside, ai.speed);
+                Assert.True(ai.brakeInput is 0f or 1f);
+            }
+            else if (z > 176f) // the whole car is out of the zone
+            {
+                if (exitBrake < 0) exitBrake = ai.brakeInput;
+                after = ai.speed;
+            }
+        }
+        Assert.True(entrySpeed > 55f, $"enters fast ({entrySpeed})");
+        Assert.True(braked && released, "brakes above 50 and lets go below it");
+        Assert.InRange(maxInside, 47f, 53f);
+        Assert.Equal(0f, exitBrake);
+        Assert.True(after > 55f, $"speeds up again after the zone ({after})");
+    }
+}
