@@ -58,7 +58,8 @@ public sealed class ShowroomHandler : Behaviour
         if (Prefs.HasKey(OwnedCarKey(carIndex)))
         {
             Show(buyThisVehicle, false);
-            if (!forbidden) Show(selectButton, true);
+            // A car the mode refuses must not keep the select button of the car shown before it.
+            Show(selectButton, !forbidden);
         }
         else
         {

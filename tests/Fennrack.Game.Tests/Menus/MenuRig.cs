@@ -22,6 +22,17 @@ internal sealed class MenuRig : IDisposable
         G.Step();
     }
 
+    public static readonly DateTime Today = new(2026, 3, 14, 10, 0, 0);
+
+    /// <summary>Stores a daily-bonus claim dated today, so the bonus panel stays away.</summary>
+    public static void ClaimedToday(PreferenceStore p)
+    {
+        p.SetInt("BonusYear", Today.Year);
+        p.SetInt("BonusMonth", Today.Month);
+        p.SetInt("BonusDay", Today.Day);
+        p.SetInt("DailyClaim", 1);
+    }
+
     public MenuHandlerMainMenu Menu => MenuHandlerMainMenu.Instance!;
     public PreferenceStore Prefs => G.Prefs;
     public T Find<T>() where T : class => G.Runtime.Scenes.FindObjectOfType<T>(true)!;

@@ -1,0 +1,237 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game.Tests.Menus;
+
+public class ShowroomTests
+{
+    /// <summary>The menu with today's bonus already claimed (so its panel stays away), showing the showroom.</summary>
+    private static MenuRig OpenShowroom(Action<PreferenceStore>? stored = null)
+    {
+        var rig = new MenuRig(fakeCars: true, stored: p =>
+        {
+            MenuRig.ClaimedToday(p);
+            stored?.Invoke(p);
+        });
+        rig.RunGameSeconds(0.6);
+        rig.Menu.EnableMenu(rig.Menu.selectVehicleMenu!);
+        rig.Menu.ShowroomMenu();
+        rig.G.Step();
+        return rig;
+    }
+
+    private static GameObject CarOnShow(MenuRig rig)
+    {
+        var cars = rig.G.Runtime.Scenes.FindAllByTag("Player");
+        Assert.Single(cars);
+        return cars[0];
+    }
+
+    [Fact]
+    public void The_showroom_opens_on_car_zero_with_select_and_every_other_car_shows_its_price()
+    {
+        using var rig = OpenShowroom(p => p.SetInt("CarIndex", 4));
+        var show = Showroom.Instance!;
+        var handler = ShowroomHandler.Instance!;
+        Assert.Equal(0, show.carIndex);
+        Assert.Equal("Travis(Clone)", CarOnShow(rig).Name);
+        Assert.False(CarOnShow(rig).GetComponent<FakeController>()!.canControl);
+        Assert.True(handler.selectButton!.ActiveSelf);
+        Assert.False(handler.buyThisVehicle!.ActiveSelf);
+        for (int i = 1; i < VehicleList.RosterSize; i++)
+        {
+            rig.RunGameSeconds(0.5);
+            show.positiveCarIndex();
+            rig.G.Step();
+            Assert.Equal(i, show.carIndex);
+            Assert.False(handler.selectButton.ActiveSelf);
+            Assert.True(handler.buyThisVehicle.ActiveSelf);
+            Assert.Equal(handler.vehiclePrices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), handler.priceLabel!.Text);
+        }
+    }
+
+    [Fact]
+    public void The_arrows_wrap_around_and_a_second_press_within_half_a_second_is_ignored()
+    {
+        using var rig = OpenShowroom();
+        var show = Showroom.Instance!;
+        rig.Click("Previous Car Button");
+        Assert.Equal(10, show.carIndex);
+        Assert.Equal("Tiger(Clone)", CarOnShow(rig).Name);
+        rig.RunGameSeconds(0.3);
+        rig.Click("Previous Car Button");
+        Assert.Equal(10, show.carIndex);
+        rig.RunGameSeconds(0.3);
+        rig.Click("Next Car Button");
+        Assert.Equal(0, show.carIndex);
+        rig.RunGameSeconds(0.6);
+        rig.Click("Next Car Button");
+        Assert.Equal(1, show.carIndex);
+        rig.G.Step();
+        Assert.Equal("Rebel(Clone)", CarOnShow(rig).Name);
+    }
+
+    [Theory]
+    [InlineData("Arena", 3, true)]
+    [InlineData("Arena", 5, false)]
+    [InlineData("Town_Highway", 3, false)]
+    [InlineData("Town_Highway", 5, true)]
+    [InlineData("Town_Highway_Night", 5, true)]
+    [InlineData("Town_Highway_Night", 3, false)]
+    [InlineData("Town_FreeRide", 3, false)]
+    [InlineData("Town_FreeRide", 5, false)]
+    public void The_chosen_scene_decides_which_list_forbids_an_owned_car(string scene, int car, bool forbidden)
+    {
+        using var rig = OpenShowroom(p =>
+        {
+            p.SetString("SceneIndex", scene);
+            p.SetInt("OwnedCarIndex3", 0); // only the key's existence counts
+            p.SetInt("OwnedCarIndex5", 1);
+        });
+        var handler = ShowroomHandler.Instance!;
+        handler.arenaForbiddenCarIDs = new[] { 1, 3 };
+        handler.highwayForbiddenCarIDs = new[] { 2, 5, 7 };
+        Showroom.Instance!.carIndex = car;
+        rig.G.Step(2);
+        Assert.Equal(forbidden, handler.forbidden);
+        Assert.Equal(forbidden, handler.cantSelectThisVehicle!.ActiveSelf);
+        Assert.Equal(!forbidden, handler.selectButton!.ActiveSelf);
+        Assert.False(handler.buyThisVehicle!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_forbidden_car_that_is_not_owned_can_still_be_bought()
+    {
+        using var rig = OpenShowroom(p => { p.SetString("SceneIndex", "Arena"); p.SetInt("PlayerCoins", 50000); });
+        var handler = ShowroomHandler.Instance!;
+        handler.arenaForbiddenCarIDs = new[] { 8 };
+        Showroom.Instance!.carIndex = 8;
+        rig.G.Step();
+        Assert.True(handler.cantSelectThisVehicle!.ActiveSelf);
+        rig.Click("Buy Button");
+        Assert.True(rig.Prefs.HasKey("OwnedCarIndex8"));
+        rig.G.Step();
+        Assert.False(handler.selectButton!.ActiveSelf);
+        Assert.False(handler.buyThisVehicle!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, true, 0, "")]
+    [InlineData(-1, false, 1, "You have to earn 1 tokens too. Or you can buy tokens from here!")]
+    [InlineData(-1499, false, 1499, "You have to earn 1499 tokens too. Or you can buy tokens from here!")]
+    [InlineData(250, true, 250, "")]
+    public void Buying_takes_the_price_or_says_exactly_what_is_missing(int overPrice, bool bought, int coinsAfterOrShort, string message)
+    {
+        int price = 0;
+        using var rig = OpenShowroom();
+        var handler = ShowroomHandler.Instance!;
+        price = handler.vehiclePrices[2];
+        rig.Prefs.SetInt("PlayerCoins", price + overPrice);
+        Showroom.Instance!.carIndex = 2;
+        rig.G.Step();
+        rig.Click("Buy Button");
+        var box = handler.notEnoughCoins!;
+        var text = box.GetComponentsInChildren<Label>(true).First(l => l.GameObject.Name == "Not Enough Coins Text").Text;
+        Assert.Equal(bought, rig.Prefs.HasKey("OwnedCarIndex2"));
+        if (bought)
+        {
+            Assert.Equal(coinsAfterOrShort, rig.Prefs.GetInt("PlayerCoins"));
+            Assert.False(box.ActiveSelf);
+            Assert.NotEqual("2", rig.Prefs.GetInt("CarIndex").ToString(System.Globalization.CultureInfo.InvariantCulture));
+            rig.G.Step();
+            Assert.True(handler.selectButton!.ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(price + overPrice, rig.Prefs.GetInt("PlayerCoins"));
+            Assert.True(box.ActiveSelf);
+            Assert.Equal(message, text);
+            Assert.Equal(coinsAfterOrShort, price - (price + overPrice));
+        }
+    }
+
+    [Fact]
+    public void A_car_is_never_paid_for_twice_and_coins_paid_in_the_same_frame_are_kept()
+    {
+        using var rig = OpenShowroom(p => p.SetInt("PlayerCoins", 5000));
+        var handler = ShowroomHandler.Instance!;
+        Showroom.Instance!.carIndex = 1;
+        rig.G.Step();
+        // A video pays out after the panel copied the balance this frame.
+        rig.Prefs.SetInt("PlayerCoins", 7000);
+        handler.BuyVehicle();
+        handler.BuyVehicle();
+        Assert.Equal(7000 - handler.vehiclePrices[1], rig.Prefs.GetInt("PlayerCoins"));
+    }
+
+    [Fact]
+    public void Selecting_stores_the_car_on_show_and_buying_a_mode_never_touches_the_coins()
+    {
+        using var rig = OpenShowroom(p => p.SetInt("PlayerCoins", 700));
+        rig.Click("Select Button");
+        Assert.Equal(0, rig.Prefs.GetInt("CarIndex", -1));
+
+        var levels = rig.Find<LevelHandler>();
+        levels.Purchase(2);
+        Assert.Equal(700, rig.Prefs.GetInt("PlayerCoins"));
+        Assert.True(rig.Prefs.HasKey("OwnedModeIndex2"));
+    }
+
+    [Fact]
+    public void A_locked_mode_cannot_be_touched_until_it_is_unlocked_for_its_price()
+    {
+        using var rig = new MenuRig(fakeCars: true, stored: p => p.SetInt("PlayerCoins", 4000));
+        rig.Click("Play Button");
+        var levels = rig.Find<LevelHandler>();
+        var arena = levels.modes[2]!;
+        Assert.False(arena.GetComponent<Button>()!.Interactable);
+        Assert.True(arena.Transform.Find(LevelHandler.PriceLabelName)!.GameObject.ActiveSelf);
+        Assert.True(levels.modes[0]!.GetComponent<Button>()!.Interactable);
+        Assert.False(levels.modes[0]!.Transform.Find(LevelHandler.PriceLabelName)?.GameObject.ActiveSelf ?? false);
+
+        rig.Click("Unlock Arena Button");
+        Assert.False(rig.Prefs.HasKey("OwnedModeIndex2"));
+        Assert.Equal(4000, rig.Prefs.GetInt("PlayerCoins"));
+        Assert.True(rig.Object("Not Enough Coins").ActiveSelf);
+
+        rig.Prefs.SetInt("PlayerCoins", levels.modePrices[2] + 10);
+        rig.Press(KeyCode.Escape);
+        rig.Click("Unlock Arena Button");
+        Assert.Equal(10, rig.Prefs.GetInt("PlayerCoins"));
+        Assert.True(arena.GetComponent<Button>()!.Interactable);
+        Assert.False(arena.Transform.Find(LevelHandler.PriceLabelName)!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_showroom_camera_shows_lens_flares_only_when_they_are_on()
+    {
+        using var rig = new MenuRig(fakeCars: true);
+        var layer = Camera.Main!.GetComponent<LensFlareLayer>()!;
+        rig.Menu.EnableMenu(rig.Menu.selectVehicleMenu!);
+        rig.G.Step();
+        Assert.False(layer.Enabled);
+        rig.Prefs.SetInt("LensFlares", 1);
+        rig.Menu.EnableMenu(rig.Menu.gameTypeMenu!);
+        rig.Menu.EnableMenu(rig.Menu.selectVehicleMenu!);
+        Assert.True(layer.Enabled);
+    }
+
+    [Fact]
+    public void The_showroom_lights_drift_towards_a_new_colour_every_three_seconds()
+    {
+        using var rig = new MenuRig(seed: 7);
+        var lights = rig.Find<LightsShowroom>();
+        rig.RunGameSeconds(2.9);
+        Assert.Equal(0f, lights.red + lights.green + lights.blue);
+        rig.RunGameSeconds(0.2);
+        var target = new Color(lights.red, lights.green, lights.blue);
+        Assert.NotEqual(Color.Black, target);
+        var before = lights.illuminMaterial!.Color;
+        rig.RunGameSeconds(2.5);
+        var c = lights.illuminMaterial.Color;
+        Assert.True(MathF.Abs(c.R - target.R) < MathF.Abs(before.R - target.R));
+        Assert.True(MathF.Abs(c.G - target.G) < MathF.Abs(before.G - target.G));
+        Assert.True(MathF.Abs(c.B - target.B) < MathF.Abs(before.B - target.B));
+        Assert.Equal(c, lights.illuminMaterial.EmissionColor);
+        Assert.All(lights.parentLights, l => Assert.Equal(1f, l.Color.A));
+    }
+}
