@@ -101,6 +101,7 @@ public sealed class Runtime : IDisposable
     {
         Prefs.Save();
         foreach (var s in Systems) (s as IDisposable)?.Dispose();
+        Scenes.MarkAllDestroyed();
         if (Trace is not null) Log.RemoveSink(Trace);
         Log.Dispose();
         Trace?.Dispose();

@@ -28,8 +28,14 @@ public sealed partial class PhysicsWorld
         var c = cs.Collider;
         if (!c.Registered || ((1 << (c.GameObject.Layer & 31)) & _queryMask) == 0) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
-        return _queryIgnore is null || c.Owner != _queryIgnore;
+        if (_queryIgnore is not null && c.Owner == _queryIgnore) return false;
+        for (int i = 0; i < _insideCount; i++) if (ReferenceEquals(_inside[i], proxy)) return false;
+        return true;
     }
+
+    // Colliders that hold a ray's origin are not hit by it (a car's ray from its own centre sees what lies ahead).
+    private readonly IDynamicTreeProxy?[] _inside = new IDynamicTreeProxy?[4];
+    private int _insideCount;
 
     private void SetQuery(int mask, QueryTriggerInteraction q, Rigidbody? ignore)
     {
@@ -52,7 +58,18 @@ public sealed partial class PhysicsWorld
         SyncStructure();
         var dir = direction / len;
         SetQuery(layerMask, q, ignore);
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), Reach(maxDistance), _rayPre, null, out var proxy, out var normal, out float lambda);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        while (true)
+        {
+            found = _world.DynamicTree.RayCast(J(origin), J(dir), Reach(maxDistance), _rayPre, null, out proxy, out normal, out lambda);
+            if (!found || lambda > 0f || _insideCount == _inside.Length) break;
+            _inside[_insideCount++] = proxy;
+        }
+        for (int i = 0; i < _insideCount; i++) _inside[i] = null;
+        _insideCount = 0;
         _queryIgnore = null;
         if (!found || proxy is not IColliderShape cs) return false;
         hit.Point = origin + dir * lambda;

@@ -257,6 +257,16 @@ public sealed class SceneManagerCore
 
     internal void NoteDestroyed() => _holes = true;
 
+    /// <summary>A runtime that ends takes its objects with it: references cached in statics then read as destroyed.</summary>
+    internal void MarkAllDestroyed()
+    {
+        foreach (var go in _objects)
+        {
+            foreach (var c in go.Components) c.MarkDestroyed();
+            go.MarkDestroyed();
+        }
+    }
+
     internal void Compact()
     {
         if (!_holes) return;

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Fennrack.Engine;
+using Fennrack.Game;
+
+namespace Fennrack.Content.Highway;
+
+/// <summary>The endless highway by day and by night, its traffic, pickups and points label.</summary>
+public sealed class HighwayContent : IContentModule
+{
+    public const string DayScene = "Town_Highway";
+    public const string NightScene = "Town_Highway_Night";
+
+    /// <summary>Traffic on the road at once: every template twice, so seven kinds make fourteen cars.</summary>
+    public const int TrafficCopies = 2;
+
+    public void Register(ContentBuilder content)
+    {
+        content.Scene(DayScene, 10, () => BuildScene(night: false));
+        content.Scene(NightScene, 11, () => BuildScene(night: true));
+        TrafficCars.Register(content);
+        Pickups.Register(content);
+        content.Template(PlayerHandler.TakenPointsPath, HighwayHud.BuildTakenPoints);
+    }
+
+    private static void BuildScene(bool night)
+    {
+        Look(night);
+
+        _ = new GameObject("VehicleList", typeof(VehicleList));
+
+        var roadRoot = new GameObject("Road");
+        var road = roadRoot.AddComponent<RoadPooling>();
+        road.distance = HighwayRoad.RecycleDistance;
+        road.road = HighwayRoad.Build(roadRoot.Transform, night, -HighwayRoad.RecycleDistance + 2f);
+
+        var lanesRoot = new GameObject("Lanes");
+        var lanes = new Transform[HighwayRoad.Lanes.Length];
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var lane = new GameObject($"Lane {i}");
+            lane.Transform.SetParent(lanesRoot.Transform, false);
+            lane.Transform.LocalPosition = new Vector3(HighwayRoad.Lanes[i], 0f, 0f);
+            lanes[i] = lane.Transform;
+        }
+
+        var handler = new GameObject("HighwayHandler").AddComponent<HighwayHandler>();
+        handler.trafficCarsLayer = LayerMask.GetMask("TrafficCar");
+        handler.nearMissClips = HighwaySounds.NearMiss;
+
+        var traffic = new GameObject("Traffic").AddComponent<TrafficPooling>();
+        traffic._dayType = night ? TrafficPooling.DayType.night : TrafficPooling.DayType.day;
+        var templates = new List<GameObject>();
+        for (int copy = 0; copy < TrafficCopies; copy++)
+            foreach (var kind in TrafficCars.Kinds)
+                templates.Add(Resources.Load(TrafficCars.PathOf(kind))!);
+        traffic.trafficCars = templates.ToArray();
+        traffic.trafficCarsSpawnLines = lanes;
+        // Far enough that every placement of 75 to 499 ahead counts.
+        traffic.distance = 520f;
+
+        var pickupsRoot = new GameObject("Pickups");
+        pickupsRoot.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        var coins = pickupsRoot.AddComponent<CoinsPooling>();
+        var pickups = new List<GameObject>();
+        foreach (var (path, count) in Pickups.HighwayMix)
+            for (int i = 0; i < count; i++) pickups.Add(Resources.Load(path)!);
+        coins.coins = pickups.ToArray();
+        coins.trafficCarsSpawnLines = lanes;
+        coins.distance = 5100f;
+
+        BuildCamera(night);
+        HighwayHud.Build();
+
+        var start = new GameObject("Player Start");
+        start.Transform.Position = new Vector3(0f, 0.4f, 0f);
+        var spawner = start.AddComponent<SceneVehicleSpawner>();
+        spawner._gameType = SceneVehicleSpawner.GameType.highwayMode;
+        spawner._dayType = night ? SceneVehicleSpawner.DayType.night : SceneVehicleSpawner.DayType.day;
+
+        if (GameBoot.AutopilotRequested)
+        {
+            var pilot = new GameObject("Autopilot").AddComponent<HighwayAutopilot>();
+            pilot.restartButtonName = HighwayHud.RestartButton;
+        }
+    }
+
+    private static void Look(bool night)
+    {
+        var sun = new GameObject(night ? "Moon" : "Sun");
+        sun.Transform.Rotation = MathUtil.Euler(night ? 35f : 48f, night ? -40f : 30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        if (night)
+        {
+            light.Color = Color.FromRgb(120, 140, 200);
+            light.Intensity = 0.18f;
+            RenderSettings.AmbientColor = Color.FromRgb(34, 40, 64);
+            RenderSettings.SkyTop = Color.FromRgb(6, 10, 30);
+            RenderSettings.SkyHorizon = Color.FromRgb(30, 40, 78);
+            RenderSettings.FogColor = Color.FromRgb(20, 26, 50);
+            RenderSettings.Fog = true;
+            RenderSettings.FogDensity = 0.012f;
+        }
+        else
+        {
+            light.Color = Color.FromRgb(255, 244, 226);
+            light.Intensity = 1.1f;
+            RenderSettings.AmbientColor = Color.FromRgb(128, 138, 156);
+            RenderSettings.SkyTop = Color.FromRgb(52, 118, 206);
+            RenderSettings.SkyHorizon = Color.FromRgb(200, 222, 240);
+            RenderSettings.FogColor = Color.FromRgb(196, 214, 232);
+            RenderSettings.Fog = true;
+            RenderSettings.FogDensity = 0.007f;
+        }
+    }
+
+    private static void BuildCamera(bool night)
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(0f, 7.5f, -6.5f);
+        go.Transform.Rotation = MathUtil.Euler(24f, 0f, 0f);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 600f;
+        cam.BackgroundColor = night ? Color.FromRgb(6, 10, 30) : Color.FromRgb(200, 222, 240);
+        go.AddComponent<AudioListener>();
+        go.AddComponent<LensFlareLayer>();
+        var rig = go.AddComponent<VehicleCamera>();
+        rig.highwayCam = true;
+    }
+}

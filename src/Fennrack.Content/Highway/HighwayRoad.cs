@@ -1,0 +1,176 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Content.Highway;
+
+/// <summary>
+/// The road: segments laid end to end that tile exactly one road length, three lanes, guard rails, verges and the
+/// town beside the road; street lamps light it at night.
+/// </summary>
+internal static class HighwayRoad
+{
+    public const int SegmentCount = 17;
+    public const float SegmentLength = Fennrack.Game.RoadPooling.JumpLength / SegmentCount; // 14.2
+    /// <summary>Lane centre lines, left to right.</summary>
+    public static readonly float[] Lanes = { -2.2f, 0f, 2.2f };
+    public const float AsphaltHalfWidth = 4.2f;
+    public const float RailX = 4.55f;
+    /// <summary>Segments are moved once they lie this far behind the car: well out of the chase camera's view.</summary>
+    public const float RecycleDistance = 40f;
+
+    private static readonly Color Asphalt = Color.FromRgb(84, 84, 88);
+    private static readonly Color Shoulder = Color.FromRgb(98, 96, 96);
+    private static readonly Color LaneWhite = Color.FromRgb(236, 236, 228);
+    private static readonly Color EdgeYellow = Color.FromRgb(236, 196, 64);
+    private static readonly Color Verge = Color.FromRgb(86, 142, 70);
+    private static readonly Color VergeDark = Color.FromRgb(70, 120, 58);
+    private static readonly Color RailGrey = Color.FromRgb(176, 180, 186);
+    private static readonly Color Trunk = Color.FromRgb(104, 76, 52);
+    private static readonly Color Leaves = Color.FromRgb(58, 118, 64);
+    private static readonly Color LeavesLight = Color.FromRgb(90, 150, 72);
+    private static readonly Color LampPole = Color.FromRgb(70, 74, 80);
+    private static readonly Color[] Facades =
+    {
+        Color.FromRgb(196, 172, 140), Color.FromRgb(168, 120, 96), Color.FromRgb(150, 160, 172),
+        Color.FromRgb(210, 196, 170), Color.FromRgb(126, 110, 104), Color.FromRgb(180, 150, 120),
+    };
+
+    /// <summary>Builds the segments under <paramref name="parent"/>; returns them in road order.</summary>
+    public static Transform[] Build(Transform parent, bool night, float startZ)
+    {
+        var segments = new Transform[SegmentCount];
+        var roadMaterial = new Material(Color.White, "Road");
+        var sceneryMaterial = new Material(Color.White, "Scenery");
+        var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows");
+        var lampMaterial = night ? Material.Glow(Color.FromRgb(255, 178, 90), 2f, "Lamp") : new Material(Color.FromRgb(220, 220, 210), "Lamp");
+        var roadMesh = RoadMesh();
+        var rng = new Random(night ? 20 : 10);
+        for (int i = 0; i < SegmentCount; i++)
+        {
+            var seg = new GameObject($"Road Segment {i}");
+            seg.Transform.SetParent(parent, false);
+            seg.Transform.Position = new Vector3(0f, 0f, startZ + i * SegmentLength);
+            Renderer(seg, roadMesh, roadMaterial);
+
+            // The road surface and the rails are solid; the segment carries them when it jumps ahead.
+            var ground = seg.AddComponent<BoxCollider>();
+            ground.Center = new Vector3(0f, -0.25f, SegmentLength / 2f);
+            ground.Size = new Vector3(AsphaltHalfWidth * 2f + 1f, 0.5f, SegmentLength);
+            AddRail(seg, -RailX);
+            AddRail(seg, RailX);
+
+            var scenery = new GameObject("Scenery");
+            scenery.Transform.SetParent(seg.Transform, false);
+            Renderer(scenery, SceneryMesh(rng, out var windows), sceneryMaterial);
+            var lit = new GameObject("Windows");
+            lit.Transform.SetParent(seg.Transform, false);
+            Renderer(lit, windows, windowMaterial);
+
+            if (i % 2 == 0) AddLamp(seg, i % 4 == 0 ? -1 : 1, night, lampMaterial);
+            segments[i] = seg.Transform;
+        }
+        return segments;
+    }
+
+    private static void Renderer(GameObject go, Mesh mesh, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+    }
+
+    private static void AddRail(GameObject seg, float x)
+    {
+        var rail = seg.AddComponent<BoxCollider>();
+        rail.Center = new Vector3(x, 0.5f, SegmentLength / 2f);
+        rail.Size = new Vector3(0.2f, 1f, SegmentLength);
+    }
+
+    private static void AddLamp(GameObject seg, int side, bool night, Material lampMaterial)
+    {
+        float x = side * (RailX + 0.5f);
+        var pole = new GameObject("Street Lamp");
+        pole.Transform.SetParent(seg.Transform, false);
+        pole.Transform.LocalPosition = new Vector3(x, 0f, SegmentLength / 2f);
+        Renderer(pole, MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Cylinder(0.09f, 6f, 8), new Vector3(0f, 3f, 0f), LampPole),
+            MeshPart.At(MeshFactory.Box(new Vector3(1.6f, 0.1f, 0.14f)), new Vector3(-side * 0.75f, 6f, 0f), LampPole)),
+            new Material(Color.White, "Lamp Pole"));
+        var head = new GameObject("Lamp Head");
+        head.Transform.SetParent(pole.Transform, false);
+        head.Transform.LocalPosition = new Vector3(-side * 1.45f, 5.9f, 0f);
+        Renderer(head, MeshFactory.Box(new Vector3(0.55f, 0.16f, 0.3f)), lampMaterial);
+        if (!night) return;
+        var light = head.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = Color.FromRgb(255, 176, 92);
+        light.Intensity = 1.6f;
+        light.Range = 16f;
+    }
+
+    /// <summary>Asphalt, shoulders, lane dashes, edge lines, rail and verges of one segment, in one mesh.</summary>
+    private static Mesh RoadMesh()
+    {
+        float L = SegmentLength;
+        var parts = new List<MeshPart>
+        {
+            MeshPart.At(MeshFactory.Box(new Vector3(6.8f, 0.1f, L)), new Vector3(0f, -0.05f, L / 2f), Asphalt),
+            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - 3.4f, 0.1f, L)), new Vector3(-(3.4f + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - 3.4f, 0.1f, L)), new Vector3((3.4f + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(-3.35f, 0.005f, L / 2f), EdgeYellow),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(3.35f, 0.005f, L / 2f), LaneWhite),
+            MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge),
+            MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 11f, -0.12f, L / 2f), Verge),
+            MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 52f), -0.14f, L / 2f), VergeDark),
+            MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 52f, -0.14f, L / 2f), VergeDark),
+        };
+        // Dashes: 3 long, 7.1 apart, so the pattern repeats seamlessly from segment to segment.
+        foreach (float x in new[] { -1.1f, 1.1f })
+            for (float z = 1f; z < L; z += L / 2f)
+                parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.12f, 0.02f, 3f)), new Vector3(x, 0.005f, z + 1.5f), LaneWhite));
+        foreach (float x in new[] { -RailX, RailX })
+        {
+            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.08f, 0.32f, L)), new Vector3(x, 0.62f, L / 2f), RailGrey));
+            for (float z = 0.5f; z < L; z += L / 5f)
+                parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.1f, 0.7f, 0.1f)), new Vector3(x + MathF.Sign(x) * 0.08f, 0.35f, z), RailGrey));
+        }
+        return MeshFactory.Combine(parts);
+    }
+
+    /// <summary>Trees on the verges and a row of town houses behind them; their windows come back as a second mesh.</summary>
+    private static Mesh SceneryMesh(Random rng, out Mesh windows)
+    {
+        float L = SegmentLength;
+        var parts = new List<MeshPart>();
+        var glass = new List<MeshPart>();
+        foreach (int side in new[] { -1, 1 })
+        {
+            int trees = 1 + rng.Next(3);
+            for (int t = 0; t < trees; t++)
+            {
+                float x = side * (7f + (float)rng.NextDouble() * 9f);
+                float z = (float)rng.NextDouble() * L;
+                float h = 2.5f + (float)rng.NextDouble() * 2.5f;
+                parts.Add(MeshPart.At(MeshFactory.Cylinder(0.18f, h * 0.45f, 6), new Vector3(x, h * 0.22f, z), Trunk));
+                var crown = rng.Next(2) == 0 ? Leaves : LeavesLight;
+                parts.Add(MeshPart.At(MeshFactory.Lathe(new[] { new Vector2(0f, 0f), new Vector2(1.3f, 0f), new Vector2(0f, h * 0.8f) }, 7),
+                    new Vector3(x, h * 0.35f, z), crown));
+            }
+            // One house per side and segment, fronts facing the road.
+            float w = 8f + (float)rng.NextDouble() * 5f;
+            float height = 5f + (float)rng.NextDouble() * 14f;
+            float depth = 9f;
+            float hx = side * (22f + depth / 2f + (float)rng.NextDouble() * 6f);
+            float hz = L / 2f;
+            var facade = Facades[rng.Next(Facades.Length)];
+            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(depth, height, Math.Min(w, L - 1f))), new Vector3(hx, height / 2f, hz), facade));
+            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(depth + 0.4f, 0.4f, Math.Min(w, L - 1f) + 0.4f)), new Vector3(hx, height + 0.2f, hz), facade * 0.8f));
+            float front = hx - side * (depth / 2f + 0.02f);
+            for (float y = 1.6f; y < height - 1f; y += 2.6f)
+                for (float z = hz - w / 2f + 1.5f; z < hz + w / 2f - 1f; z += 2.4f)
+                    glass.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.05f, 1.2f, 1.1f)), new Vector3(front, y, z)));
+        }
+        windows = glass.Count > 0 ? MeshFactory.Combine(glass) : MeshFactory.Box(new Vector3(0.01f, 0.01f, 0.01f));
+        return MeshFactory.Combine(parts);
+    }
+}

@@ -1,0 +1,8 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>Marks the in-run canvas: near-miss texts start from its object.</summary>
+public sealed class CanvasElements : Behaviour
+{
+}

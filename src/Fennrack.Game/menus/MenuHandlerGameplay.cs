@@ -1,0 +1,159 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// The in-run menu: pause with the sound state, car reset, restart, main menu, the rate-us dialog, leaderboards; and
+/// the place where the run controller finds the heads-up display, the panels and the pickup sounds.
+/// </summary>
+public sealed class MenuHandlerGameplay : Behaviour
+{
+    public Slider? totalEnergyBar;
+    public Label? totalPointsLabel;
+    public Animator? overSpeedBar;
+    public GameObject? gameplayCanvas;
+    public GameObject? gameoverCanvas;
+    public AudioClip? batterySFX;
+    public AudioClip? coinsSFX;
+    public AudioClip? lowBatterySFX;
+    public GameObject? optionsMenu;
+    public Image? soundSprite;
+    public Sprite? soundsONSprite;
+    public Sprite? soundsOFFSprite;
+    public bool optionsMenuOn;
+    public bool soundsOn;
+    public CanvasGroup? restartBtn;
+    public CanvasGroup? menuButton;
+    public GameObject? rateUsDialog;
+
+    public const float LiveTimeScale = 1.2f;
+
+    private static MenuHandlerGameplay? _Instance;
+
+    public static MenuHandlerGameplay? Instance
+    {
+        get
+        {
+            if (_Instance is null || _Instance.IsDestroyed) _Instance = FindObjectOfType<MenuHandlerGameplay>();
+            return _Instance;
+        }
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt("GamePlayCount", Prefs.GetInt("GamePlayCount") + 1);
+        var music = MusicManager.instance;
+        if (music is not null)
+        {
+            if (music.backGroundMusic is not null) music.backGroundMusic.Enabled = true;
+            music.ChangeVolume(false);
+        }
+        Time.TimeScale = LiveTimeScale;
+        if (Runtime.Current.Prefs.HasKey("PlayerVolume"))
+        {
+            if (Prefs.GetInt("PlayerVolume") != 0)
+            {
+                AudioListener.Volume = 1f;
+                ShowSoundSprite(true);
+            }
+            else
+            {
+                AudioListener.Volume = 0f;
+                ShowSoundSprite(false);
+                soundsOn = false;
+                return;
+            }
+        }
+        soundsOn = true;
+    }
+
+    private void ShowSoundSprite(bool on)
+    {
+        if (soundSprite is not null) soundSprite.Sprite = on ? soundsONSprite : soundsOFFSprite;
+    }
+
+    /// <summary>Pause and resume.</summary>
+    public void OptionsMenu()
+    {
+        if (!optionsMenuOn)
+        {
+            EnableMenu(optionsMenu);
+            Time.TimeScale = 0f;
+            optionsMenuOn = true;
+            AudioListener.Volume = 0f;
+            return;
+        }
+        var music = MusicManager.instance;
+        if (music?.backGroundMusic is not null) music.backGroundMusic.Enabled = true;
+        EnableMenu(null);
+        Time.TimeScale = LiveTimeScale;
+        optionsMenu?.SetActive(false);
+        optionsMenuOn = false;
+        if (Prefs.GetInt("PlayerVolume") != 0) AudioListener.Volume = 1f;
+    }
+
+    public void EnableMenu(GameObject? activeMenu)
+    {
+        optionsMenu?.SetActive(false);
+        activeMenu?.SetActive(true);
+    }
+
+    public void EnableSound()
+    {
+        if (Prefs.GetInt("PlayerVolume") != 0)
+        {
+            Prefs.SetInt("PlayerVolume", 0);
+            AudioListener.Volume = 0f;
+            ShowSoundSprite(false);
+            soundsOn = false;
+        }
+        else
+        {
+            Prefs.SetInt("PlayerVolume", 1);
+            AudioListener.Volume = 1f;
+            ShowSoundSprite(true);
+            soundsOn = true;
+        }
+    }
+
+    /// <summary>Puts the car back on its start point; its speed and spin are kept.</summary>
+    public void ResetCar()
+    {
+        var car = GameObject.FindWithTag("Player");
+        var spawner = FindObjectOfType<SceneVehicleSpawner>();
+        if (car is null || spawner is null) return;
+        car.Transform.SetPositionAndRotation(spawner.Transform.Position, spawner.Transform.Rotation);
+    }
+
+    public void RestartScene() => SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+
+    public void MainMenu() => SceneManager.LoadScene(0);
+
+    /// <summary>The game-over panel's buttons become visible and usable.</summary>
+    public void Interactable()
+    {
+        if (restartBtn is not null) { restartBtn.Alpha = 1f; restartBtn.Interactable = true; }
+        if (menuButton is not null) { menuButton.Alpha = 1f; menuButton.Interactable = true; }
+    }
+
+    public void ShowRateUsDialog(bool show) => rateUsDialog?.SetActive(show);
+
+    public void RateUs()
+    {
+        Application.OpenUrl(BuildSettings.Store.GamePage);
+        rateUsDialog?.SetActive(false);
+        Prefs.SetInt("HasRated", 1);
+    }
+
+    public void DontAskAgain()
+    {
+        rateUsDialog?.SetActive(false);
+        Prefs.SetInt("HasRated", 1);
+    }
+
+    public void NotNow() => rateUsDialog?.SetActive(false);
+
+    public void ShowLeaderboard() => GooglePlayServicesManager.instance?.ShowLeaderBoard();
+
+    public void ShowAchievements() => GooglePlayServicesManager.instance?.ShowAchievements();
+}

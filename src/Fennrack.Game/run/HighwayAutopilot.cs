@@ -1,0 +1,160 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// Drives highway runs through the player's own input: keeps to a lane, changes lane around traffic, steers for
+/// pickups (batteries first when the battery runs low) and presses restart after a lost run. Soak runs, benches and
+/// the attract mode use it.
+/// </summary>
+public sealed class HighwayAutopilot : Behaviour, IInputBackend
+{
+    public float cruiseSpeed = 78f;
+    public float lookAhead = 140f;
+    public float laneGain = 0.9f;
+    public float lateralDamping = 0.45f;
+    public float headingGain = 0.05f;
+    public string restartButtonName = "Restart Button";
+    /// <summary>Runs restarted by the autopilot; the soak run reads it.</summary>
+    public static int restarts;
+
+    [NonSerialized] private IInputBackend? _inner;
+    [NonSerialized] private InputState? _input;
+    [NonSerialized] private float _steer, _throttle;
+    [NonSerialized] private int _lane = -1;
+    [NonSerialized] private float _laneHold;
+    [NonSerialized] private bool _restartAsked;
+
+    protected override void Awake()
+    {
+        _input = Runtime.Current.Input;
+        _inner = _input.Backend;
+        _input.Backend = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_input is not null && ReferenceEquals(_input.Backend, this)) _input.Backend = _inner;
+    }
+
+    public void Sample(InputState state)
+    {
+        _inner?.Sample(state);
+        state.SetAxisRaw("Horizontal", _steer);
+        state.SetAxisRaw("Vertical", _throttle);
+    }
+
+    protected override void Update()
+    {
+        var car = GameObject.FindWithTag("Player");
+        var handler = car?.GetComponent<PlayerHandler>();
+        if (car is null || handler is null) { _steer = 0f; _throttle = 0f; return; }
+        if (handler.gameover) { _steer = 0f; _throttle = 0f; AskRestart(); return; }
+
+        var traffic = TrafficPooling.Instance;
+        var lanes = traffic?.pos;
+        if (lanes is null || lanes.Length == 0) { _throttle = 1f; _steer = 0f; return; }
+
+        var at = car.Transform.Position;
+        var velocity = handler.playerRigid?.Velocity ?? Vector3.Zero;
+        float speed = velocity.Length() * 3f;
+        if (_lane < 0 || _lane >= lanes.Length) _lane = NearestLane(lanes, at.X);
+
+        _laneHold -= Time.DeltaTime;
+        if (_laneHold <= 0f)
+        {
+            int best = _lane;
+            float bestScore = LaneScore(_lane, lanes, at, handler) + 15f;
+            for (int k = 0; k < lanes.Length; k++)
+            {
+                if (k == _lane || Math.Abs(k - _lane) > 1) continue;
+                if (!LaneClearBeside(lanes[k], at)) continue;
+                float score = LaneScore(k, lanes, at, handler);
+                if (score > bestScore) { best = k; bestScore = score; }
+            }
+            if (best != _lane) { _lane = best; _laneHold = 1.2f; }
+        }
+
+        // Steer onto the lane's centre line, damped by the sideways speed and the heading.
+        float heading = MathUtil.DeltaAngle(0f, car.Transform.EulerAngles.Y);
+        float error = lanes[_lane] - at.X;
+        _steer = MathUtil.Clamp(laneGain * error - lateralDamping * velocity.X - headingGain * heading, -1f, 1f);
+
+        float gap = GapAhead(lanes[_lane], at);
+        float wanted = gap < 35f ? MathF.Min(cruiseSpeed, 55f + gap) : cruiseSpeed;
+        _throttle = speed < wanted - 3f ? 1f : speed > wanted + 6f ? -1f : 0.2f;
+    }
+
+    private static int NearestLane(float[] lanes, float x)
+    {
+        int best = 0;
+        for (int k = 1; k < lanes.Length; k++)
+            if (MathF.Abs(lanes[k] - x) < MathF.Abs(lanes[best] - x)) best = k;
+        return best;
+    }
+
+    private float LaneScore(int lane, float[] lanes, Vector3 at, PlayerHandler handler)
+    {
+        float x = lanes[lane];
+        float score = MathF.Min(GapAhead(x, at), lookAhead);
+        var coins = CoinsPooling.Instance;
+        if (coins is null) return score;
+        var list = coins.pooledObjects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var pickup = list[i];
+            if (!pickup.ActiveSelf) continue;
+            var p = pickup.Transform.Position;
+            float ahead = p.Z - at.Z;
+            if (ahead < 4f || ahead > lookAhead || MathF.Abs(p.X - x) > 0.8f) continue;
+            bool battery = pickup.CompareTag(nameof(PlayerHandler.CollectableAttributes.Battery));
+            float worth = battery ? (handler.totalEnergy < 70f ? 120f : 25f) : 40f;
+            // Only worth it when nothing stands between the car and the pickup.
+            if (GapAhead(x, at) > ahead) score += worth * (1f - ahead / (lookAhead * 1.5f));
+        }
+        return score;
+    }
+
+    /// <summary>Distance to the nearest traffic car ahead in that lane (cars that slowed in front count too).</summary>
+    private float GapAhead(float laneX, Vector3 at)
+    {
+        float gap = float.PositiveInfinity;
+        var traffic = TrafficPooling.Instance;
+        if (traffic is null) return gap;
+        var cars = traffic.pooledObjects;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var p = cars[i].Transform.Position;
+            if (MathF.Abs(p.X - laneX) > 1.6f) continue;
+            float ahead = p.Z - at.Z;
+            if (ahead > -3f && ahead < gap) gap = MathF.Max(ahead, 0f);
+        }
+        return gap;
+    }
+
+    private static bool LaneClearBeside(float laneX, Vector3 at)
+    {
+        var traffic = TrafficPooling.Instance;
+        if (traffic is null) return true;
+        var cars = traffic.pooledObjects;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var p = cars[i].Transform.Position;
+            if (MathF.Abs(p.X - laneX) > 1.6f) continue;
+            float ahead = p.Z - at.Z;
+            if (ahead > -9f && ahead < 22f) return false;
+        }
+        return true;
+    }
+
+    private void AskRestart()
+    {
+        if (_restartAsked || _input is null) return;
+        var menu = MenuHandlerGameplay.Instance;
+        if (menu?.restartBtn is not { Interactable: true }) return;
+        _restartAsked = true;
+        restarts++;
+        _input.PendingClicks.Enqueue(restartButtonName);
+    }
+}

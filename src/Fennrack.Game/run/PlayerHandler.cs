@@ -1,0 +1,480 @@
+using System.Collections;
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Game;
+
+/// <summary>
+/// The per-run controller on the player's car: battery energy, the over-speed bonus, near misses, pickups, crashes and
+/// the one end-of-run sequence that stores the coins and shows the game-over panel.
+/// </summary>
+public sealed class PlayerHandler : Behaviour
+{
+    public enum CollectableAttributes { Battery = 0, TwentyFiveCoins = 1, FiftyCoins = 2, HundredCoins = 3, FiveHundredCoins = 4 }
+
+    public GameObject? player;
+    public Rigidbody? playerRigid;
+    public VelmarCarControllerV2? playerCarController;
+    public float speed;
+    public int totalCoins;
+    public float totalEnergy;
+    public float overSpeedCoins;
+    public bool gameover;
+    public GameObject? takenPointsLabel;
+    public GameObject? introCam;
+    public int luckyNumber;
+    public int trafficCarsLayer;
+    public string currentTrafficCarNameLeft = "";
+    public string currentTrafficCarNameRight = "";
+    public int nearMisses;
+    public int combo;
+    public float comboTime;
+    public AudioSource? nearMissAudio;
+    public AudioClip[] nearMissClips = Array.Empty<AudioClip>();
+    public GameObject? canvas;
+
+    public const string TakenPointsPath = "Taken Points";
+    public const float OverSpeedThreshold = 50f;
+    public const float OverSpeedCoinsPerSecond = 10f;
+    public const float LowBattery = 5f;
+    public const float BatteryPickup = 35f;
+    public const int NearMissCoins = 100;
+
+    private static readonly Vector3 NoOffset = Vector3.Zero;
+    // Pickups counted by kind, for the soak run's report.
+    [NonSerialized] public int pickupsCollected;
+
+    [NonSerialized] private readonly WaitForSeconds _displayPass = new(0.14f);
+    [NonSerialized] private readonly WaitForSeconds _gameOverHideDelay = new(0.25f);
+    [NonSerialized] private readonly WaitForSeconds _gameOverPanelDelay = new(3f);
+    [NonSerialized] private string? _coinsText;
+    [NonSerialized] private int _coinsTextValue;
+    [NonSerialized] private Animator? _overSpeedBarSeen;
+    [NonSerialized] private Label? _overSpeedText;
+    [NonSerialized] private int _trafficLayer = -1;
+
+    private static SceneVehicleSpawner.GameType GameType
+        => SceneVehicleSpawner.Instance is { } s ? s._gameType : (SceneVehicleSpawner.GameType)(-1);
+
+    protected override void Awake()
+    {
+        takenPointsLabel = Resources.Load(TakenPointsPath);
+        player = GameObject.FindWithTag("Player");
+        playerRigid = player?.GetComponent<Rigidbody>();
+        totalEnergy = 100f;
+        introCam = GameObject.Find("Intro Camera");
+        _trafficLayer = LayerMask.NameToLayer("TrafficCar");
+        StartCoroutine(nameof(CheckBattery));
+        StartCoroutine(nameof(DelayedDisplay));
+        foreach (var l in GetComponentsInChildren<Light>()) l.Flare = false;
+        if (GameType == SceneVehicleSpawner.GameType.highwayMode) HighwaySetUp();
+        AdsManager.instance?.ShowAdmobBanner();
+    }
+
+    private void HighwaySetUp()
+    {
+        playerCarController = player?.GetComponent<VelmarCarControllerV2>();
+        CreateNearMissSound();
+        var handler = HighwayHandler.Instance;
+        if (handler is not null)
+        {
+            nearMissClips = new AudioClip[handler.nearMissClips.Length];
+            for (int i = 0; i < nearMissClips.Length; i++) nearMissClips[i] = handler.nearMissClips[i];
+            trafficCarsLayer = handler.trafficCarsLayer;
+        }
+        canvas = FindObjectOfType<CanvasElements>()?.GameObject;
+    }
+
+    private void CreateNearMissSound()
+    {
+        var go = new GameObject("NearMissSound");
+        go.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        go.Transform.SetParent(Transform, true);
+        var source = go.AddComponent<AudioSource>();
+        source.MinDistance = 10f;
+        source.Volume = 0.25f;
+        source.SpatialBlend = 0f;
+        nearMissAudio = source;
+    }
+
+    protected override void Update()
+    {
+        if (gameover) return;
+        ConsumeEnergy();
+        ShowCoins();
+
+        var gameType = GameType;
+        if (gameType != SceneVehicleSpawner.GameType.arenaMode && speed > OverSpeedThreshold)
+            overSpeedCoins += OverSpeedCoinsPerSecond * Time.DeltaTime;
+        else
+            overSpeedCoins = 0f;
+
+        if (gameType != SceneVehicleSpawner.GameType.highwayMode) return;
+        if (player is not null && !player.IsDestroyed)
+        {
+            if (playerCarController is not null && !playerCarController.IsDestroyed && playerCarController.canControl) CheckNearMisses();
+        }
+        else
+        {
+            var found = GameObject.FindWithTag("Player");
+            if (found is not null) playerCarController = found.GetComponent<VelmarCarControllerV2>();
+        }
+    }
+
+    private void ConsumeEnergy()
+    {
+        float e = totalEnergy;
+        float dt = Time.DeltaTime;
+        if (e > LowBattery) e -= dt * VelocityMagnitude() / 12f;
+        else e -= dt / 2.5f;
+        totalEnergy = MathUtil.Clamp(e, 0f, 100f);
+        if (totalEnergy <= 0f)
+        {
+            SendMessage("DisableController", true);
+            StartCoroutine(nameof(GameOver), false);
+        }
+    }
+
+    private float VelocityMagnitude() => playerRigid is null || playerRigid.IsDestroyed ? 0f : playerRigid.Velocity.Length();
+
+    private void ShowCoins()
+    {
+        var label = MenuHandlerGameplay.Instance?.totalPointsLabel;
+        if (label is null) return;
+        if (_coinsText is null || totalCoins != _coinsTextValue)
+        {
+            _coinsText = NumberText.Of(totalCoins);
+            _coinsTextValue = totalCoins;
+        }
+        if (label.Text != _coinsText) label.Text = _coinsText;
+    }
+
+    private IEnumerator CheckBattery()
+    {
+        while (true)
+        {
+            if (totalEnergy < LowBattery)
+            {
+                SendMessage("EnableLowBattery", false);
+                var clip = MenuHandlerGameplay.Instance?.lowBatterySFX;
+                if (clip is not null) SoundEffects(clip);
+                StopCoroutine(nameof(CheckBattery));
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator DelayedDisplay()
+    {
+        bool first = true;
+        while (true)
+        {
+            if (!first) RefreshDisplay();
+            first = false;
+            if (gameover)
+            {
+                StopCoroutine(nameof(DelayedDisplay));
+                yield break;
+            }
+            yield return _displayPass;
+        }
+    }
+
+    private void RefreshDisplay()
+    {
+        var menu = MenuHandlerGameplay.Instance;
+        var energyBar = menu?.totalEnergyBar;
+        if (energyBar is not null) energyBar.Value = MathUtil.Clamp(totalEnergy / 100f, 0f, 1f);
+        speed = VelocityMagnitude() * 3f;
+
+        var bar = menu?.overSpeedBar;
+        if (bar is null) return;
+        bool animatorLive = bar.IsActiveAndEnabled;
+        if (speed > OverSpeedThreshold)
+        {
+            var text = OverSpeedText(bar);
+            if (text is not null) text.Text = NumberText.Of((int)MathF.Round(overSpeedCoins, MidpointRounding.AwayFromZero));
+            if (animatorLive) bar.SetBool("BarEnabled", true);
+        }
+        else
+        {
+            if (!gameover) totalCoins += (int)overSpeedCoins;
+            if (animatorLive) bar.SetBool("BarEnabled", false);
+        }
+    }
+
+    private Label? OverSpeedText(Animator bar)
+    {
+        if (!ReferenceEquals(bar, _overSpeedBarSeen) || _overSpeedText is null || _overSpeedText.IsDestroyed)
+        {
+            _overSpeedBarSeen = bar;
+            _overSpeedText = bar.GameObject.GetComponentInChildren<Label>(true);
+        }
+        return _overSpeedText;
+    }
+
+    /// <summary>Plays a clip once, non-positional, from a sound object named like the clip that removes itself.</summary>
+    public void SoundEffects(AudioClip clip)
+    {
+        var go = new GameObject(clip.Name);
+        go.Transform.SetParent(Transform, false);
+        go.Transform.LocalPosition = NoOffset;
+        var source = go.AddComponent<AudioSource>();
+        source.SpatialBlend = 0f;
+        source.Volume = 0.25f;
+        source.Clip = clip;
+        source.Play();
+        Destroy(go, clip.Length);
+    }
+
+    /// <summary>A floating number on the in-run canvas.</summary>
+    public void TakenPointsLabel(int points)
+    {
+        var gameplayCanvas = MenuHandlerGameplay.Instance?.gameplayCanvas;
+        if (gameplayCanvas is null) return;
+        ShowPointsLabel(gameplayCanvas.Transform.Position, gameplayCanvas, NumberText.Of(points));
+    }
+
+    private void ShowPointsLabel(Vector3 at, GameObject gameplayCanvas, string text)
+    {
+        if (takenPointsLabel is null) return;
+        var clone = Instantiate(takenPointsLabel, at, Quaternion.Identity);
+        clone.Transform.SetParent(gameplayCanvas.Transform, true);
+        var label = clone.GetComponentInChildren<Label>(true);
+        if (label is not null) label.Text = text;
+    }
+
+    private void CheckNearMisses()
+    {
+        var t = player!.Transform;
+        var p = t.Position;
+        var right = t.Right;
+        var up = t.Up;
+        // Slanted rays point sideways and 15 degrees below the car's horizontal plane.
+        const float cos15 = 0.9659258f, sin15 = 0.25881904f;
+        var leftSlanted = -right * cos15 - up * sin15;
+        var rightSlanted = right * cos15 - up * sin15;
+
+        bool leftHit = SideRay(p, leftSlanted, -right, out var leftName);
+        bool rightHit = SideRay(p, rightSlanted, right, out var rightName);
+
+        if (leftHit) currentTrafficCarNameLeft = leftName;
+        else
+        {
+            if (currentTrafficCarNameLeft.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss();
+            currentTrafficCarNameLeft = "";
+        }
+        if (rightHit) currentTrafficCarNameRight = rightName;
+        else
+        {
+            if (currentTrafficCarNameRight.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss();
+            currentTrafficCarNameRight = "";
+        }
+    }
+
+    private bool SideRay(Vector3 origin, Vector3 slanted, Vector3 flat, out string hitName)
+    {
+        if (Physics.Raycast(origin, slanted, out var hit, 1.5f, trafficCarsLayer)
+            || Physics.Raycast(origin, flat, out hit, 1f, trafficCarsLayer))
+        {
+            hitName = hit.Collider.GameObject.Name;
+            return true;
+        }
+        hitName = "";
+        return false;
+    }
+
+    private void NearMiss()
+    {
+        nearMisses++;
+        combo++;
+        comboTime = 0f;
+        if (nearMissAudio is not null && nearMissClips.Length > 0)
+        {
+            nearMissAudio.Clip = nearMissClips[Rng.Range(0, nearMissClips.Length)];
+            nearMissAudio.Pitch = Rng.Range(0.85f, 1f);
+            nearMissAudio.Play();
+        }
+        var gameplayCanvas = MenuHandlerGameplay.Instance?.gameplayCanvas;
+        if (canvas is not null && gameplayCanvas is not null) ShowPointsLabel(canvas.Transform.Position, gameplayCanvas, NumberText.Of(NearMissCoins));
+        totalCoins += NearMissCoins;
+    }
+
+    // ---- contacts
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (gameover) return;
+        var pickup = other.GameObject;
+        var menu = MenuHandlerGameplay.Instance;
+        if (pickup.CompareTag(nameof(CollectableAttributes.Battery)))
+        {
+            totalEnergy += BatteryPickup;
+            pickup.SetActive(false);
+            pickupsCollected++;
+            if (menu?.batterySFX is { } batterySfx) SoundEffects(batterySfx);
+            var lowSound = menu?.lowBatterySFX is { } low ? GameObject.Find(low.Name) : null;
+            if (lowSound is not null)
+            {
+                playerCarController?.StartEngineSound();
+                Destroy(lowSound);
+            }
+            SendMessage("DisableLowBattery", false);
+            // One watch at a time: a pickup while the watch still runs must not start a second one.
+            StopCoroutine(nameof(CheckBattery));
+            StartCoroutine(nameof(CheckBattery));
+        }
+        CoinPickup(pickup, nameof(CollectableAttributes.TwentyFiveCoins), 25, menu);
+        CoinPickup(pickup, nameof(CollectableAttributes.FiftyCoins), 50, menu);
+        CoinPickup(pickup, nameof(CollectableAttributes.HundredCoins), 100, menu);
+        CoinPickup(pickup, nameof(CollectableAttributes.FiveHundredCoins), 500, menu);
+        if (pickup.CompareTag("MagicBox"))
+        {
+            luckyNumber = Rng.Range(0, 100);
+            totalCoins += MagicBoxPrize(luckyNumber);
+            if (menu?.coinsSFX is { } coinsSfx) SoundEffects(coinsSfx);
+            pickup.GetComponent<MagicBox>()?.DisplayScore(totalCoins);
+            pickup.SetActive(false);
+            StartCoroutine(nameof(GameOver), true);
+            StartCoroutine(ShowAdmobAd(3f, AdsManager.AdPlacement.ArenaWin));
+        }
+        if (pickup.CompareTag("DeadZone") && !gameover) StartCoroutine(nameof(GameOver), false);
+    }
+
+    private void CoinPickup(GameObject pickup, string tag, int value, MenuHandlerGameplay? menu)
+    {
+        if (!pickup.CompareTag(tag)) return;
+        totalCoins += value;
+        pickup.SetActive(false);
+        pickupsCollected++;
+        if (menu?.coinsSFX is { } clip) SoundEffects(clip);
+        TakenPointsLabel(value);
+    }
+
+    /// <summary>The magic box's prize for a draw in [0, 100).</summary>
+    public static int MagicBoxPrize(int draw) => draw switch
+    {
+        < 40 => 1000,
+        < 70 => 2500,
+        < 85 => 5000,
+        < 92 => 7500,
+        < 97 => 10000,
+        _ => 20000,
+    };
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (GameType != SceneVehicleSpawner.GameType.highwayMode) return;
+        if (collision.RelativeVelocity.LengthSquared() < 25f) return;
+        var hit = collision.Rigidbody is not null ? collision.Rigidbody.GameObject : collision.Collider.GameObject;
+        if (hit.Layer != _trafficLayer) return;
+        if (!gameover) StartCoroutine(nameof(GameOver), false);
+        SendMessage("Crashed", true);
+    }
+
+    // ---- end of run
+
+    private IEnumerator GameOver(bool win)
+    {
+        gameover = true;
+        int stored = Prefs.GetInt("PlayerCoins");
+        var sources = FindObjectsOfType<AudioSource>();
+        yield return _gameOverHideDelay;
+
+        var menu = MenuHandlerGameplay.Instance;
+        menu?.gameplayCanvas?.SetActive(false);
+        Prefs.SetInt("PlayerCoins", StoredBalance(stored, totalCoins, overSpeedCoins));
+        SendMessage("DisableController", true);
+        if (introCam is not null && introCam.GetComponent<Animator>() is { } camAnimator)
+        {
+            camAnimator.Enabled = true;
+            camAnimator.Play("Anim_Camera_Arena_Coins");
+        }
+        yield return _gameOverPanelDelay;
+
+        StartCoroutine(nameof(ShowRandomAd), 3f);
+        if (!win)
+        {
+            if (Prefs.GetInt("GamePlayCount") % 3 == 0) HandleRateUsDialog();
+            var panel = menu?.gameoverCanvas;
+            if (panel is not null)
+            {
+                panel.SetActive(true);
+                StartCoroutine(nameof(InteractableLater), 3.5f);
+                panel.GetComponentInChildren<DisplayTotal>()?.Display(RunTotal(totalCoins, overSpeedCoins));
+            }
+            else StartCoroutine(nameof(InteractableLater), 3.5f);
+        }
+        Time.TimeScale = 0f;
+        foreach (var source in sources)
+        {
+            if (source.IsDestroyed || source.GameObject.GetComponent<Soundtracks>() is not null) continue;
+            source.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// Balance after a run: stored + run coins + pending over-speed coins, truncated. Done in double precision and
+    /// capped at the largest balance, so a big balance never loses coins to rounding or wraps negative.
+    /// </summary>
+    public static int StoredBalance(int stored, int runCoins, float overSpeed)
+    {
+        double sum = Math.Truncate((double)stored + runCoins + overSpeed);
+        return sum >= int.MaxValue ? int.MaxValue : sum <= int.MinValue ? int.MinValue : (int)sum;
+    }
+
+    /// <summary>The run's total shown on the game-over panel.</summary>
+    public static int RunTotal(int runCoins, float overSpeed) => StoredBalance(0, runCoins, overSpeed);
+
+    private void HandleRateUsDialog()
+    {
+        if (Prefs.GetInt("HasRated") != 1) MenuHandlerGameplay.Instance?.rateUsDialog?.SetActive(true);
+    }
+
+    private IEnumerator InteractableLater(float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        MenuHandlerGameplay.Instance?.Interactable();
+    }
+
+    private IEnumerator ShowRandomAd(float delay)
+    {
+        var placement = HelperScript.gameMode switch
+        {
+            HelperScript.GameMode.Arena => AdsManager.AdPlacement.ArenaLose,
+            HelperScript.GameMode.Highway => AdsManager.AdPlacement.EndlessGameover,
+            HelperScript.GameMode.FreeRide => AdsManager.AdPlacement.FreeRideGameover,
+            _ => AdsManager.AdPlacement.Default,
+        };
+        Log.Info("SHOWING AD");
+        yield return new WaitForSecondsRealtime(delay);
+        AdsManager.instance?.ShowRandomAd((int)placement);
+    }
+
+    private IEnumerator ShowAdmobAd(float delay, AdsManager.AdPlacement placement)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        AdsManager.instance?.ShowInterstitialAd((int)placement);
+    }
+
+    /// <summary>"GameWin": the arena's win sequence, the car held while the intro camera plays.</summary>
+    public void GameWin() => StartCoroutine(nameof(GameWinSequence));
+
+    private IEnumerator GameWinSequence()
+    {
+        introCam?.SetActive(true);
+        FindObjectOfType<MagicBox>()?.GameObject.SendMessage("AnimateBox", true);
+        if (playerRigid is not null) playerRigid.IsKinematic = true;
+        if (introCam?.GetComponent<Animator>() is { } camAnimator)
+        {
+            camAnimator.Enabled = true;
+            camAnimator.Play("Anim_Camera_Arena_Win");
+        }
+        yield return new WaitForSeconds(3.5f);
+        if (playerRigid is not null) playerRigid.IsKinematic = false;
+        GameObject.SetActive(false);
+        GameObject.SetActive(true);
+        introCam?.SetActive(false);
+    }
+}
