@@ -10,13 +10,13 @@ namespace Fennrack.Content.Services;
 /// </summary>
 public sealed class ServicesContent : IContentModule
 {
-    // One look for every service screen: dark rounded panels, one accent.
-    private static readonly Color Accent = Color.FromRgb(255, 184, 48);
-    private static readonly Color PanelColor = Color.FromRgb(20, 24, 36, 240);
-    private static readonly Color RaisedColor = Color.FromRgb(36, 42, 60, 255);
+    // The game's one look; the ad card and screens are a little more opaque than a menu panel, as they cover play.
+    private static readonly Color Accent = UIStyle.Accent;
+    private static readonly Color PanelColor = UIStyle.Panel.WithAlpha(0.95f);
+    private static readonly Color RaisedColor = UIStyle.PanelLight;
     private static readonly Color RowColor = Color.FromRgb(255, 255, 255, 12);
-    private static readonly Color TextColor = Color.FromRgb(236, 239, 245);
-    private static readonly Color MutedText = Color.FromRgb(150, 158, 176);
+    private static readonly Color TextColor = UIStyle.Text;
+    private static readonly Color MutedText = UIStyle.MutedText;
     private static readonly Color Road = Color.FromRgb(46, 50, 62);
     private const int AdSortingOrder = 1000, ScreenSortingOrder = 950, BannerSortingOrder = 900;
 
@@ -60,7 +60,7 @@ public sealed class ServicesContent : IContentModule
         var overlay = root.AddComponent<AdOverlay>();
         Panel(root, "Backdrop", Color.FromRgb(0, 0, 0, 190)).Stretch();
 
-        var card = Panel(root, "Card", PanelColor, 22f);
+        var card = Panel(root, "Card", PanelColor, UIStyle.CornerRadius + 6f);
         card.SizeDelta = new Vector2(820, 480);
         Promotion(card.GameObject, new Vector2(780, 230), new Vector2(0, -20));
         Tag(card.GameObject, new Vector2(24, -24));
@@ -182,7 +182,7 @@ public sealed class ServicesContent : IContentModule
         screen.unlockedColor = Accent;
         Panel(root, "Backdrop", Color.FromRgb(0, 0, 0, 170)).Stretch();
 
-        var panel = Panel(root, "Panel", PanelColor, 22f);
+        var panel = Panel(root, "Panel", PanelColor, UIStyle.CornerRadius + 6f);
         panel.SizeDelta = new Vector2(1140, 640);
         var title = Text(panel.GameObject, "Title", boards ? "Leaderboards" : "Achievements", 40f, TextColor, TextAlign.MiddleLeft, bold: true);
         Place(title, new Vector2(0, 1), new Vector2(40, -28), new Vector2(600, 50));
@@ -268,7 +268,7 @@ public sealed class ServicesContent : IContentModule
 
     private static Button ButtonWith(GameObject parent, string name, string caption, Color fill, Color textColor, float size)
     {
-        var rect = Panel(parent, name, fill, 12f);
+        var rect = Panel(parent, name, fill, UIStyle.ButtonCornerRadius);
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = rect.GameObject.GetComponent<Image>();
         Text(rect.GameObject, "Caption", caption, size, textColor, TextAlign.MiddleCenter, bold: true).Stretch();

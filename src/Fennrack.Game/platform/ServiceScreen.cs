@@ -24,7 +24,7 @@ public sealed class ServiceScreen : Behaviour
     public Button? closeButton;
     public float rowHeight = 44f;
     public Color lockedColor = Color.FromRgb(90, 96, 112);
-    public Color unlockedColor = Color.FromRgb(255, 184, 48);
+    public Color unlockedColor = UIStyle.Accent;
 
     /// <summary>One line of a screen, in the column it stands in.</summary>
     public readonly record struct Row(int Column, string Left, string Middle, string Right, bool Lit);
