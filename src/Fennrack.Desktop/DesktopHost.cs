@@ -90,6 +90,7 @@ public sealed class DesktopHost
         {
             AudioSystem.Of(_rt).Backend = null;
             _rt.Input.Backend = _script;
+            _rt.Systems.Remove(presenter); // the runtime may go on without a window
             presenter.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

@@ -10,6 +10,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
     public SceneRenderer Scene { get; }
     public CanvasRenderer Canvas { get; }
     public int Order => 1000;
+    private bool _disposed;
 
     public Presenter(Runtime rt)
     {
@@ -29,6 +30,9 @@ internal sealed class Presenter : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        // Once: the runtime disposes its systems too, and by then the window is gone.
+        if (_disposed) return;
+        _disposed = true;
         Scene.Dispose();
         Canvas.Dispose();
         _gpu.Dispose();

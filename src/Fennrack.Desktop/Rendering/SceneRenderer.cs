@@ -142,11 +142,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (renderers[i] is not MeshRenderer mr || mr.Mesh is null || mr.Material is null) continue;
             if ((cam.CullingMask & (1 << mr.GameObject.Layer)) == 0) continue;
-            var b = mr.Bounds;
+            var toWorld = mr.Transform.LocalToWorldMatrix;
+            var b = mr.Mesh.Bounds.Transformed(toWorld);
             float d = Vector3.Distance(camPos, b.Center) - b.Extents.Length();
-            if (d > maxDist || !cam.CanSee(b)) continue;
+            if (d > maxDist || !cam.CanSee(b, view)) continue;
             if (mr.Material.Transparent) { _transparent.Add((mr, d)); continue; }
-            DrawMesh(mr);
+            DrawMesh(mr, toWorld);
             if (shadows && mr.CastShadows)
             {
                 var root = mr.Transform.Root;
@@ -159,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (mr, _) in _transparent) DrawMesh(mr);
+            foreach (var (mr, _) in _transparent) DrawMesh(mr, mr.Transform.LocalToWorldMatrix);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableBackfaceCulling();
@@ -241,7 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void DrawMesh(MeshRenderer mr)
+    private void DrawMesh(MeshRenderer mr, in Matrix4x4 world)
     {
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
@@ -250,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locSmooth, m.Smoothness, ShaderUniformDataType.Float);
         _material.Maps[0].Color = Rgba(m.Color);
         _material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
         DrawnMeshes++;
     }
 

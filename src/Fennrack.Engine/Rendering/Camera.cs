@@ -129,9 +129,11 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Whether a world box may be inside the view (conservative: by its bounding sphere).</summary>
-    public bool CanSee(Bounds b)
+    public bool CanSee(Bounds b) => CanSee(b, ViewMatrix);
+
+    /// <summary>As <see cref="CanSee(Bounds)"/> with the view matrix worked out once for many boxes.</summary>
+    public bool CanSee(Bounds b, in Matrix4x4 view)
     {
-        var view = ViewMatrix;
         var c = Vector3.Transform(b.Center, view);
         float r = b.Extents.Length();
         if (c.Z + r < NearClipPlane || c.Z - r > FarClipPlane) return false;

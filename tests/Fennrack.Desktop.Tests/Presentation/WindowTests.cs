@@ -1,0 +1,81 @@
+using System.Numerics;
+using Fennrack.Desktop;
+using Fennrack.Engine;
+using Raylib_cs;
+using EColor = Fennrack.Engine.Color;
+
+namespace Fennrack.Desktop.Tests.Presentation;
+
+/// <summary>A test that opens a real window; without a display it is skipped and says why.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopHost.DisplayAvailable) Skip = "no display: DISPLAY is not set (run the tests under xvfb-run to draw a real window)";
+    }
+}
+
+public class WindowTests
+{
+    /// <summary>A camera looking along +z at a red box on its right, a blue one on its left, a lit canvas button at the bottom right.</summary>
+    private static void Scene()
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, 0, 0);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+        Box("Right", new Vector3(3, 0, 10), EColor.FromRgb(220, 30, 30));
+        Box("Left", new Vector3(-3, 0, 10), EColor.FromRgb(30, 60, 220));
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = EColor.Black;
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var b = new GameObject("Glow Button");
+        b.Transform.SetParent(canvas.Transform, false);
+        var rt = b.AddComponent<RectTransform>().Anchor(new Vector2(1, 0));
+        rt.SizeDelta = new Vector2(200, 100);
+        b.AddComponent<Fennrack.Engine.Image>().Color = EColor.FromRgb(40, 220, 60);
+    }
+
+    private static void Box(string name, Vector3 at, EColor color)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(new Vector3(2, 2, 2));
+        r.Material = new Fennrack.Engine.Material(color) { Emissive = true, EmissionColor = color * 0.5f };
+    }
+
+    [WindowFact]
+    public void The_window_draws_plus_x_on_the_right_and_the_canvas_over_the_view()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-window-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Probe", Scene);
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 0.6, Screenshot = shot, ScreenshotAt = 0.3 }, null);
+            host.Run("Probe");
+        }
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            // The boxes sit left and right of the centre line at mid height.
+            var right = Raylib.GetImageColor(img, 640 + 170, 360);
+            var left = Raylib.GetImageColor(img, 640 - 170, 360);
+            Assert.True(right.R > 120 && right.B < 90, $"right of centre should be the red box, was {right.R},{right.G},{right.B}");
+            Assert.True(left.B > 120 && left.R < 90, $"left of centre should be the blue box, was {left.R},{left.G},{left.B}");
+            // The button anchored bottom right is drawn over the view.
+            var button = Raylib.GetImageColor(img, 1280 - 40, 720 - 30);
+            Assert.True(button.G > 150 && button.R < 100, $"bottom right should be the green button, was {button.R},{button.G},{button.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
+}
