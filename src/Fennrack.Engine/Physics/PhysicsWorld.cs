@@ -515,6 +515,7 @@ public sealed partial class PhysicsWorld
                 wheels[k].SubStep(rb, h, this, grounded);
                 if (wheels[k].IsGrounded) now++;
             }
+            for (int k = 0; k < wheels.Count; k++) wheels[k].ApplyImpulse(rb);
             rb.GroundedWheels = now;
         }
     }
@@ -574,10 +575,8 @@ public sealed partial class PhysicsWorld
         bool resting = !driven && rb.GroundedWheels > 0 && v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
         rb.RestTime = resting ? rb.RestTime + dt : 0f;
         if (rb.RestTime < RestSeconds) return;
-        rb.Body!.Velocity = default;
-        rb.Body.AngularVelocity = default;
-        rb.Body.SetActivationState(false);
         rb.RestTime = 0f;
+        rb.Body!.World.ForceSleepIsland(rb.Body.Island);
     }
 
     private static void Pull(Rigidbody rb)

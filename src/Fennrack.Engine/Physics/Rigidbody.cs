@@ -276,7 +276,7 @@ public sealed class Rigidbody : Behaviour
 
     public bool IsSleeping() => Body is not null && !Body.IsActive;
     public void WakeUp() { if (Body is not null && !Body.IsActive) Body.SetActivationState(true); }
-    public void Sleep() { if (Body is not null && Body.IsActive) Body.SetActivationState(false); }
+    public void Sleep() { if (Body is not null && Body.IsActive) Body.World.ForceSleepIsland(Body.Island); }
 
     internal static Vector3 Freeze(Vector3 v, RigidbodyConstraints c, bool angular)
     {

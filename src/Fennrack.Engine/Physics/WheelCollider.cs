@@ -38,6 +38,8 @@ public sealed class WheelCollider : Collider
     [NonSerialized] private float _sprungMass;
     [NonSerialized] private Vector3 _localAnchor;  // wheel centre at full compression, in the body's frame (origin-based)
     [NonSerialized] private Quaternion _localRotation = Quaternion.Identity;
+    [NonSerialized] private Vector3 _impulse, _impulseAt, _contact;
+    [NonSerialized] private Jitter2.Dynamics.RigidBody? _impulseGround;
 
     public float Radius { get => _radius; set => _radius = MathF.Max(1e-3f, value); }
     public float Mass { get => _mass; set => _mass = MathF.Max(1e-3f, value); }
@@ -133,6 +135,7 @@ public sealed class WheelCollider : Collider
             _grounded = false;
             _compression = 0f;
             _sprungMass = 0f;
+            _impulse = Vector3.Zero;
             _omega = MathUtil.MoveTowards(_omega, 0f, brakeImpulse / inertia);
             _spin = WrapAngle(_spin + _omega * h);
             return;
@@ -217,16 +220,10 @@ public sealed class WheelCollider : Collider
 
         // Forces act at the height of the centre of mass above the contact.
         var at = contact + n * Vector3.Dot(com - contact, n);
-        var impulse = up * (load * h) + fwd * jLong + side * jLat;
-        var ji = PhysicsWorld.J(impulse);
-        var jp = PhysicsWorld.J(at);
-        body.ApplyImpulse(ji, jp);
-        if (groundBody is not null)
-        {
-            var neg = PhysicsWorld.J(-impulse);
-            var cp = PhysicsWorld.J(contact);
-            groundBody.ApplyImpulse(neg, cp);
-        }
+        _impulse = up * (load * h) + fwd * jLong + side * jLat;
+        _impulseAt = at;
+        _impulseGround = groundBody;
+        _contact = contact;
 
         _spin = WrapAngle(_spin + _omega * h);
         _grounded = true;
@@ -247,6 +244,23 @@ public sealed class WheelCollider : Collider
     }
 
     internal void AfterStep(Rigidbody rb, float dt) { }
+
+    /// <summary>Applies this sub-step's impulse. All wheels of a body are solved from the same state first, then applied together.</summary>
+    internal void ApplyImpulse(Rigidbody rb)
+    {
+        if (!_grounded || _impulse == Vector3.Zero) return;
+        var ji = PhysicsWorld.J(_impulse);
+        var jp = PhysicsWorld.J(_impulseAt);
+        rb.Body!.ApplyImpulse(ji, jp);
+        if (_impulseGround is { } g)
+        {
+            var neg = PhysicsWorld.J(-_impulse);
+            var cp = PhysicsWorld.J(_contact);
+            g.ApplyImpulse(neg, cp);
+        }
+        _impulse = Vector3.Zero;
+        _impulseGround = null;
+    }
 
     internal bool GroundedLastSubStep => _grounded;
 
