@@ -28,6 +28,7 @@ internal sealed class VehicleContent : IContentModule
         }
         content.Template(LightShaftPath, BuildLightShaft);
         content.Template(WheelSmokePath, BuildWheelSmoke);
+        Lineup.Register(content);
     }
 
     /// <summary>A faint cone of light thrown ahead of a head light at night.</summary>
@@ -62,6 +63,7 @@ internal sealed class VehicleContent : IContentModule
         ps.StartSize = 0.7f;
         ps.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.45f);
         ps.Loop = true;
+        ps.PlayOnAwake = false;
         return root;
     }
 }

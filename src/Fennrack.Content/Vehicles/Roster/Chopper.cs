@@ -55,7 +55,7 @@ internal static class Chopper
             MeshPart.At(MeshFactory.Cylinder(0.08f, 0.5f, 6, 1), new Vector3(0f, 2.85f, 0f), Metal)),
             new Material { Name = "Chopper paint", Color = Color.White });
         CarFactory.Renderer(hull, "Canopy", MeshFactory.Combine(
-            MeshPart.At(MeshFactory.Sphere(0.95f, 12, 8), new Vector3(0f, 1.68f, 0.75f), Glass)),
+            MeshPart.At(MeshFactory.Sphere(0.72f, 12, 8), new Vector3(0f, 1.75f, 0.95f), Glass)),
             new Material { Name = "Chopper glass", Color = Color.White });
 
         var rotor = CarFactory.Child(root, "Main Rotor", new Vector3(0f, 3.1f, 0f));
