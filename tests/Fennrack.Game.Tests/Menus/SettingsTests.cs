@@ -43,14 +43,15 @@ public class SettingsTests
     public void The_control_buttons_tell_a_running_car_at_once()
     {
         using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
-        var car = new GameObject("Running Car") { Tag = "Player" }.AddComponent<FakeController>();
         rig.G.Step();
+        // The car on show in the showroom is the one tagged "Player".
+        var car = GameObject.FindWithTag("Player")!.GetComponent<VelmarCarControllerV2>()!;
         rig.Menu.OptionsMenu();
         rig.G.Step();
         rig.Click("Keypad Button");
-        Assert.Equal(0, car.accelerometer);
+        Assert.False(car.useAccelerometerForSteer);
         rig.Click("Tilt Button");
-        Assert.Equal(1, car.accelerometer);
+        Assert.True(car.useAccelerometerForSteer);
         Assert.Empty(rig.G.Log.Errors);
     }
 
