@@ -24,6 +24,12 @@ public static class Launcher
         var rt = new Runtime(options);
         if (logFile.Problem is not null) rt.Log.Warning($"{logFile.Problem}; the game goes on without it");
         rt.Log.Info($"Fennrack starting: seed {o.Seed}, preferences in {prefsDir}");
+        // Store links: traced always, opened in a browser only when there is a window to come back to.
+        rt.App.UrlOpened += url =>
+        {
+            rt.Trace?.Event("url", ("url", url));
+            if (!o.Headless) UrlOpener.Open(url, rt.Log);
+        };
         script = o.InputFile is null ? null : InputScript.Parse(File.ReadAllText(o.InputFile));
         GameBoot.Install(rt);
         if (o.Car is int car) rt.Prefs.SetInt("CarIndex", car);

@@ -172,3 +172,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, Launch("--headless", "--seconds", "1", "--prefs-dir", Prefs, "--scene", "Nowhere"));
     }
 }
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/store/fennrack", true)]
+    [InlineData("http://example.com/dev?id=1&x=2", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("market://details?id=x", false)]
+    [InlineData("", false)]
+    public void Only_web_links_are_handed_to_the_browser(string url, bool opened)
+        => Assert.Equal(opened, UrlOpener.WebLink(url) is not null);
+}
