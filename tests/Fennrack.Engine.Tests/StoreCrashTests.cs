@@ -12,6 +12,13 @@ public class StoreCrashTests(Xunit.Abstractions.ITestOutputHelper output)
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
     }
 
+    private static int Saved(string? line)
+    {
+        Assert.NotNull(line);
+        Assert.StartsWith("saved ", line, StringComparison.Ordinal);
+        return int.Parse(line.AsSpan("saved ".Length), provider: System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void A_save_killed_at_any_point_leaves_either_the_old_or_the_new_store()
     {
@@ -29,16 +36,21 @@ public class StoreCrashTests(Xunit.Abstractions.ITestOutputHelper output)
             var ready = p.StandardOutput.ReadLine();
             Assert.Equal($"ready {generation}", ready); // the child found what the last round left
 
-            // Kill at a random moment, somewhere in the next few dozen saves.
+            // Let a random number of saves through, timing them, then kill at a random point of one of the next two:
+            // the point follows the machine's speed instead of a fixed clock.
+            int lastReported = generation;
+            int saves = random.Next(1, 6);
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < saves; i++) lastReported = Saved(p.StandardOutput.ReadLine());
+            double saveMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / saves;
+            double delayMs = random.NextDouble() * 2 * saveMs;
             var wait = Stopwatch.StartNew();
-            double delayMs = random.NextDouble() * 20;
-            while (wait.Elapsed.TotalMilliseconds < delayMs) Thread.SpinWait(50);
+            while (wait.Elapsed.TotalMilliseconds < delayMs) Thread.SpinWait(20);
             p.Kill();
             p.WaitForExit();
 
-            int lastReported = generation;
             foreach (var line in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                lastReported = int.Parse(line.AsSpan("saved ".Length), provider: System.Globalization.CultureInfo.InvariantCulture);
+                lastReported = Saved(line);
             if (File.Exists(Path.Combine(dir.Path, PreferenceStore.FileName + ".tmp"))) killedMidWrite++;
 
             var log = new MemoryLogSink();
@@ -54,8 +66,7 @@ public class StoreCrashTests(Xunit.Abstractions.ITestOutputHelper output)
         }
 
         Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
-        Assert.True(generation > 200, $"the children saved only {generation} generations; the kills came too early to test much");
-        Assert.True(killedMidWrite > 10, $"only {killedMidWrite} kills landed while a save was being written");
+        Assert.True(killedMidWrite > 10, $"only {killedMidWrite} kills landed while a save was being written; the test did not test much");
         output.WriteLine($"{generation} generations saved; {killedMidWrite} kills during a write; {advancedToUnreported} saves landed but were not reported");
     }
 }
