@@ -12,7 +12,7 @@ public sealed class ServicesContent : IContentModule
 {
     // The game's one look; the ad card and screens are a little more opaque than a menu panel, as they cover play.
     private static readonly Color Accent = UIStyle.Accent;
-    private static readonly Color PanelColor = UIStyle.Panel.WithAlpha(0.95f);
+    private static readonly Color PanelColor = UIStyle.Panel.WithAlpha(0.97f);
     private static readonly Color RaisedColor = UIStyle.PanelLight;
     private static readonly Color RowColor = Color.FromRgb(255, 255, 255, 12);
     private static readonly Color TextColor = UIStyle.Text;
@@ -141,10 +141,18 @@ public sealed class ServicesContent : IContentModule
         var sky = Panel(parent, "Promotion", Color.FromRgb(16, 28, 58), 16f);
         Place(sky, anchor ?? new Vector2(0.5f, 1f), offset, size);
         sky.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var horizon = Panel(sky.GameObject, "Horizon Glow", Color.FromRgb(60, 52, 90, 150), 0f);
+        horizon.AnchorMin = new Vector2(0, 0); horizon.AnchorMax = new Vector2(1, 0); horizon.Pivot = new Vector2(0.5f, 0);
+        horizon.SizeDelta = new Vector2(0, size.Y * 0.62f);
         for (int i = 0; i < 5; i++)
         {
-            var lamp = Panel(sky.GameObject, "Lamp", Color.FromRgb(255, 170, 60, 70), 30f);
-            Place(lamp, new Vector2(0, 1), new Vector2(size.X * (0.08f + i * 0.2f), -size.Y * 0.18f), new Vector2(60, 60));
+            float x = size.X * (0.1f + i * 0.2f);
+            var pole = Panel(sky.GameObject, "Lamp Post", Color.FromRgb(70, 76, 92), 2f);
+            Place(pole, new Vector2(0, 0), new Vector2(x, size.Y * 0.45f), new Vector2(4, size.Y * 0.25f)).Pivot = new Vector2(0.5f, 0);
+            var glow = Panel(sky.GameObject, "Lamp Glow", Color.FromRgb(255, 205, 130, 38), 21f);
+            Place(glow, new Vector2(0, 0), new Vector2(x - 21f, size.Y * 0.7f - 16f), new Vector2(42, 42));
+            var lamp = Panel(sky.GameObject, "Lamp", Color.FromRgb(255, 214, 140), 6f);
+            Place(lamp, new Vector2(0, 0), new Vector2(x - 11f, size.Y * 0.7f), new Vector2(22, 10));
         }
         var road = Panel(sky.GameObject, "Road", Road, 0f);
         road.AnchorMin = new Vector2(0, 0); road.AnchorMax = new Vector2(1, 0); road.Pivot = new Vector2(0.5f, 0);
@@ -155,11 +163,16 @@ public sealed class ServicesContent : IContentModule
             Place(dash, new Vector2(0, 0.5f), new Vector2(size.X * (0.04f + i * 0.15f), 0), new Vector2(size.X * 0.07f, 6));
         }
         var car = Panel(road.GameObject, "Car", Color.FromRgb(196, 40, 52), 10f);
-        Place(car, new Vector2(0.5f, 0.5f), new Vector2(0, size.Y * 0.02f), new Vector2(size.X * 0.16f, size.Y * 0.2f));
+        var carSize = new Vector2(size.X * 0.16f, size.Y * 0.22f);
+        Place(car, new Vector2(0.5f, 0.5f), new Vector2(0, size.Y * 0.04f), carSize);
+        var window = Panel(car.GameObject, "Rear Window", Color.FromRgb(30, 34, 48), 6f);
+        Place(window, new Vector2(0.5f, 1f), new Vector2(0, -carSize.Y * 0.12f), new Vector2(carSize.X * 0.7f, carSize.Y * 0.34f));
         foreach (var side in new[] { -1f, 1f })
         {
-            var tail = Panel(car.GameObject, "Tail Light", Color.FromRgb(255, 60, 60), 4f);
-            Place(tail, new Vector2(0.5f, 0.3f), new Vector2(side * size.X * 0.055f, 0), new Vector2(size.X * 0.03f, 8));
+            var tail = Panel(car.GameObject, "Tail Light", Color.FromRgb(255, 70, 70), 4f);
+            Place(tail, new Vector2(0.5f, 0.32f), new Vector2(side * carSize.X * 0.33f, 0), new Vector2(carSize.X * 0.2f, 8));
+            var wheel = Panel(car.GameObject, "Wheel", Color.FromRgb(12, 12, 16), 4f);
+            Place(wheel, new Vector2(0.5f, 0f), new Vector2(side * carSize.X * 0.36f, -6), new Vector2(carSize.X * 0.16f, 12));
         }
     }
 
@@ -180,7 +193,7 @@ public sealed class ServicesContent : IContentModule
         var screen = root.AddComponent<ServiceScreen>();
         screen.kind = kind;
         screen.unlockedColor = Accent;
-        Panel(root, "Backdrop", Color.FromRgb(0, 0, 0, 170)).Stretch();
+        Panel(root, "Backdrop", Color.FromRgb(0, 0, 0, 190)).Stretch();
 
         var panel = Panel(root, "Panel", PanelColor, UIStyle.CornerRadius + 6f);
         panel.SizeDelta = new Vector2(1140, 640);
@@ -195,7 +208,7 @@ public sealed class ServicesContent : IContentModule
         screen.subtitle = subtitle.GameObject.GetComponent<Label>();
         screen.closeButton = close;
         const float columnWidth = 515f;
-        screen.rowHeight = boards ? 44f : 52f;
+        screen.rowHeight = boards ? 44f : 48f;
         for (int c = 0; c < 2; c++)
         {
             float x = 40f + c * (columnWidth + 30f);
@@ -219,8 +232,8 @@ public sealed class ServicesContent : IContentModule
         }
         else
         {
-            Place(Text(row.GameObject, "Left", "", 20f, TextColor, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(40, 8), new Vector2(300, 24));
-            Place(Text(row.GameObject, "Middle", "", 15f, MutedText, TextAlign.MiddleLeft), new Vector2(0, 0.5f), new Vector2(40, -12), new Vector2(320, 20));
+            Place(Text(row.GameObject, "Left", "", 20f, TextColor, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(40, 9), new Vector2(300, 22));
+            Place(Text(row.GameObject, "Middle", "", 15f, MutedText, TextAlign.MiddleLeft), new Vector2(0, 0.5f), new Vector2(40, -11), new Vector2(320, 18));
             Place(Text(row.GameObject, "Right", "", 17f, MutedText, TextAlign.MiddleRight), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(140, 30));
         }
         row.GameObject.SetActive(false);
