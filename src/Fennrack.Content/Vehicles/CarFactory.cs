@@ -170,10 +170,10 @@ internal static class CarFactory
         foreach (float side in new[] { -x, x })
         {
             var trail = Child(chassis, "Tail Trail", new Vector3(side, y, d.TailZ - 0.05f)).AddComponent<TrailRenderer>();
-            trail.Time = 0.35f;
-            trail.StartWidth = 0.12f;
+            trail.Time = 0.12f;
+            trail.StartWidth = 0.07f;
             trail.EndWidth = 0.01f;
-            trail.StartColor = TailLampGlow.WithAlpha(0.8f);
+            trail.StartColor = TailLampGlow.WithAlpha(0.6f);
             trail.EndColor = TailLampGlow.WithAlpha(0f);
         }
         return new Lamps(head, brake, reverse);

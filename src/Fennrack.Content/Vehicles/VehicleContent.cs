@@ -4,7 +4,7 @@ using Fennrack.Game;
 
 namespace Fennrack.Content.Vehicles;
 
-/// <summary>The roster's eleven vehicle templates, the night light shaft and the wheel smoke.</summary>
+/// <summary>The roster's eleven vehicle templates, the night light shaft, the wheel smoke, the lineup and the test track.</summary>
 internal sealed class VehicleContent : IContentModule
 {
     public const string LightShaftPath = "LightShaft";
@@ -29,13 +29,14 @@ internal sealed class VehicleContent : IContentModule
         content.Template(LightShaftPath, BuildLightShaft);
         content.Template(WheelSmokePath, BuildWheelSmoke);
         Lineup.Register(content);
+        TestTrack.Register(content);
     }
 
     /// <summary>A faint cone of light thrown ahead of a head light at night.</summary>
     private static GameObject BuildLightShaft()
     {
         var root = new GameObject("LightShaft");
-        const float length = 9f, radius = 2.2f;
+        const float length = 7f, radius = 1.1f;
         // A cone widening along +z from the lamp: lathed along y, then laid forward.
         var cone = MeshFactory.Lathe(new[] { new Vector2(0.08f, 0f), new Vector2(radius, length) }, 12);
         var mesh = MeshFactory.Combine(new MeshPart(cone, Matrix4x4.CreateRotationX(MathF.PI / 2f)));
@@ -44,8 +45,8 @@ internal sealed class VehicleContent : IContentModule
         r.Material = new Material
         {
             Name = "Light shaft",
-            Color = new Color(1f, 0.93f, 0.75f, 0.12f),
-            EmissionColor = new Color(0.5f, 0.46f, 0.36f),
+            Color = new Color(1f, 0.95f, 0.8f, 0.06f),
+            EmissionColor = new Color(0.25f, 0.23f, 0.18f),
             Emissive = true,
             Transparent = true,
         };
