@@ -117,12 +117,22 @@ internal sealed class MainMenuScene : IContentModule
         RenderSettings.FogDensity = 0.035f;
 
         var hall = new GameObject("Showroom Hall");
-        Solid("Floor", hall, MeshFactory.Box(new Vector3(60, 0.2f, 60)), new Vector3(0, -0.1f, 0), Color.FromRgb(22, 24, 30));
+        var floor = Solid("Floor", hall, MeshFactory.Box(new Vector3(60, 0.2f, 60)), new Vector3(0, -0.1f, 0), Color.FromRgb(22, 24, 30));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 0.2f, 60);
         Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40));
         Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36));
         Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36));
 
+        // Cool light strips along the back wall give the hall its depth.
+        for (int i = 0; i < 4; i++)
+        {
+            var strip = Solid("Wall Strip " + i, hall, MeshFactory.Box(new Vector3(40, 0.08f, 0.05f)), new Vector3(0, 1.2f + i * 1.6f, 8.76f), Color.White);
+            strip.GetComponent<MeshRenderer>()!.Material = Material.Glow(Color.FromRgb(70, 96, 150), 0.35f + 0.1f * i, "Wall Strip");
+        }
+        var pad = Solid("Turntable Pad", hall, MeshFactory.Cylinder(4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42));
+        _ = pad;
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
+        discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
         var ring = Solid("Turntable Ring", discGo, MeshFactory.Cylinder(3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
         ring.GetComponent<MeshRenderer>()!.Material = Material.Glow(MenuStyle.Accent, 1.2f, "Ring Glow");
         // Radial stripes so the turning reads.
@@ -173,10 +183,10 @@ internal sealed class MainMenuScene : IContentModule
         key.Color = Color.FromRgb(255, 240, 220);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(-2.6f, 2.1f, -7.4f);
-        camGo.Transform.LookAt(new Vector3(-1.6f, 0.8f, 0));
+        camGo.Transform.Position = new Vector3(-3.6f, 2.7f, -10.8f);
+        camGo.Transform.LookAt(new Vector3(-2.3f, 0.9f, 0));
         camera = camGo.AddComponent<Camera>();
-        camera.FieldOfView = 42f;
+        camera.FieldOfView = 38f;
         camera.BackgroundColor = Color.FromRgb(10, 12, 18);
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camGo.AddComponent<LensFlareLayer>();
@@ -250,7 +260,7 @@ internal sealed class MainMenuScene : IContentModule
         Text("Title", canvas, TopLeft, new Vector2(40, -22), new Vector2(420, 60), "FENNRACK", MenuStyle.TitleSize, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
         Text("Subtitle", canvas, TopLeft, new Vector2(42, -76), new Vector2(420, 28), "ARCADE HIGHWAY RACING", 18f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
 
-        var badge = Panel("Coins Badge", canvas, TopRight, new Vector2(-40, -24), new Vector2(250, 60), MenuStyle.Panel, 30f);
+        var badge = Panel("Coins Badge", canvas, TopRight, new Vector2(-40, -24), new Vector2(250, 60), MenuStyle.Button, 30f);
         Icon("Coins Icon", badge.GameObject, Left, new Vector2(10, 0), new Vector2(42, 42), MenuArt.Coin);
         menu.coinsLabel = Text("Coins Label", badge.GameObject, Left, new Vector2(60, 0), new Vector2(130, 50), "0", 32f, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
         var plus = IconButton("Free Coins Button", badge.GameObject, Right, new Vector2(-8, 0), 44, null, menu.FreeCoinsPanel, "+");
@@ -266,7 +276,7 @@ internal sealed class MainMenuScene : IContentModule
 
     private static GameObject BuildEntrance(GameObject canvas, MenuHandlerMainMenu menu)
     {
-        var panel = Panel("Entrance", canvas, Left, new Vector2(40, -30), new Vector2(380, 500), MenuStyle.Panel).GameObject;
+        var panel = Panel("Entrance", canvas, Left, new Vector2(40, -20), new Vector2(380, 426), MenuStyle.Panel).GameObject;
         float y = -30;
         Button("Play Button", panel, Top, new Vector2(0, y), new Vector2(320, 84), "PLAY", () => menu.EnableMenu(menu.gameTypeMenu!), primary: true, fontSize: 38f);
         y -= 108;
