@@ -23,7 +23,7 @@ public sealed class VelmarHelicopterController : Behaviour
     public float turnRate = 70f;              // degrees per second of yaw at full input
     public float rotorSpinUpTime = 2.5f;
     public float mainRotorRpm = 420f;
-    public float horizontalDrag = 0.35f;
+    public float horizontalDrag = 0.15f;
 
     public float motorInput;
     public float steerInput;

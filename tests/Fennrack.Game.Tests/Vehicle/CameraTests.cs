@@ -151,4 +151,27 @@ public class CameraTests
         Assert.Null(r.Chase.playerRigid);
         Assert.Equal(at, r.Chase.Transform.Position);
     }
+
+    [Fact]
+    public void The_viewport_element_sits_over_the_car_measured_from_the_canvas_centre()
+    {
+        RectTransform? marker = null;
+        using var r = new Rig(c => { c.distance = 8f; c.height = 3f; });
+        var canvas = new GameObject("Gameplay Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var menu = new GameObject("Menu").AddComponent<MenuHandlerGameplay>();
+        menu.gameplayCanvas = canvas;
+        var element = new GameObject("Car Marker");
+        element.Transform.SetParent(canvas.Transform, false);
+        marker = element.AddComponent<RectTransform>();
+        element.AddComponent<Viewport>();
+        r.Drive(Vector3.Zero, 4);
+
+        var v = r.Cam.WorldToViewportPoint(r.Car.Transform.Position);
+        var size = canvas.GetComponent<RectTransform>()!.Size;
+        Assert.Equal(v.X * size.X - size.X / 2f, marker.Transform.LocalPosition.X, 2);
+        Assert.Equal(v.Y * size.Y - size.Y / 2f, marker.Transform.LocalPosition.Y, 2);
+        Assert.InRange(marker.Transform.LocalPosition.X, -5f, 5f);   // the camera looks straight at the car
+    }
 }
