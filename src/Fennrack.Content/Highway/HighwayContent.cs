@@ -12,6 +12,7 @@ public sealed class HighwayContent : IContentModule
 
     /// <summary>Traffic on the road at once: every template twice, so seven kinds make fourteen cars.</summary>
     public const int TrafficCopies = 2;
+    private const int OilSegment = 9;
 
     public void Register(ContentBuilder content)
     {
@@ -25,6 +26,8 @@ public sealed class HighwayContent : IContentModule
     private static void BuildScene(bool night)
     {
         Look(night);
+        // The persistent services; started from the menu, these copies remove themselves.
+        Services.ServicesContent.AddServiceObjects();
 
         _ = new GameObject("VehicleList", typeof(VehicleList));
 
@@ -32,6 +35,8 @@ public sealed class HighwayContent : IContentModule
         var road = roadRoot.AddComponent<RoadPooling>();
         road.distance = HighwayRoad.RecycleDistance;
         road.road = HighwayRoad.Build(roadRoot.Transform, night, -HighwayRoad.RecycleDistance + 2f);
+        // One slick in the left lane, well ahead of the start; it comes round again with its segment.
+        Services.HazardsContent.OilSlickAt(road.road[OilSegment], new Vector3(HighwayRoad.Lanes[0], 0f, HighwayRoad.SegmentLength / 2f));
 
         var lanesRoot = new GameObject("Lanes");
         var lanes = new Transform[HighwayRoad.Lanes.Length];

@@ -17,6 +17,15 @@ public sealed class HazardsContent : IContentModule
 
     public void Register(ContentBuilder content) => content.Template(OilSlick, Build);
 
+    /// <summary>A slick under <paramref name="parent"/> (a road segment carries it along when it is recycled).</summary>
+    public static GameObject OilSlickAt(Transform parent, Vector3 localPosition)
+    {
+        var slick = Build();
+        slick.Transform.SetParent(parent, false);
+        slick.Transform.LocalPosition = localPosition;
+        return slick;
+    }
+
     private static GameObject Build()
     {
         var root = new GameObject("Oil Slick");
