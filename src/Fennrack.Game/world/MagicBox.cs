@@ -18,6 +18,11 @@ public sealed class MagicBox : Behaviour
 
     public void DisplayScore(int score)
     {
+        if (Prefs.GetInt("HasRated", 0) != 1)
+        {
+            var dialog = MenuHandlerGameplay.Instance?.rateUsDialog;
+            dialog?.SetActive(true);
+        }
         looseLabel?.SetActive(false);
         if (winLabel is null) return;
         winLabel.SetActive(true);

@@ -66,6 +66,26 @@ public class MagicBoxTests
         Assert.Empty(calls); // arena totals are not reported
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Reaching_the_box_opens_the_rate_us_dialog_unless_the_player_has_rated(int? hasRated, bool opens)
+    {
+        using var rig = new ServicesRig();
+        if (hasRated is int v) rig.G.Prefs.SetInt("HasRated", v);
+        var menu = new GameObject("In-Run Menu").AddComponent<MenuHandlerGameplay>();
+        var dialog = new GameObject("Rate Us Dialog");
+        dialog.SetActive(false);
+        menu.rateUsDialog = dialog;
+        var box = Box(out _, out var win, out _, out _);
+        rig.G.Step();
+
+        box.DisplayScore(1000);
+        Assert.Equal(opens, dialog.ActiveSelf);
+        Assert.True(win.ActiveSelf);
+    }
+
     [Fact]
     public void A_win_label_without_a_total_display_is_shown_all_the_same()
     {
