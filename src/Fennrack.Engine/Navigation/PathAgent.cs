@@ -21,8 +21,10 @@ public sealed class PathAgent : Behaviour
     [NonSerialized] private readonly List<Vector3> _corners = new(32);
     [NonSerialized] private int _cornerIndex;
     [NonSerialized] private Vector3 _destination;
-    [NonSerialized] private bool _hasPath;
+    [NonSerialized] private bool _hasPath, _partial;
     [NonSerialized] private Vector3 _velocity;
+    [NonSerialized] private float _plannedAt = float.NegativeInfinity;
+    [NonSerialized] private Vector3 _plannedTarget;
 
     public Vector3 Destination
     {
@@ -31,31 +33,42 @@ public sealed class PathAgent : Behaviour
     }
 
     public bool HasPath => _hasPath;
+    /// <summary>The path ends as near to the destination as the grid allows, not at it.</summary>
+    public bool IsPathPartial => _partial;
     /// <summary>The agent's simulated position; setting it moves the agent there without replanning.</summary>
     public Vector3 NextPosition { get => Transform.Position; set => Transform.Position = value; }
     public Vector3 Velocity => _velocity;
     public IReadOnlyList<Vector3> Corners => _corners;
 
-    /// <summary>Plans a path to the point (the nearest walkable cell to it); false when no path exists.</summary>
+    /// <summary>
+    /// Plans a path to the point (to the nearest walkable cell near it); false when no path exists. A destination set
+    /// again and again (every step, as drivers do) replans at most every <see cref="ReplanInterval"/> seconds of game
+    /// time while it stays near the planned end.
+    /// </summary>
     public bool SetDestination(Vector3 target)
     {
+        if (!float.IsFinite(target.X + target.Y + target.Z)) return false;
+        var grid = NavGrid.Current;
+        float now = (float)Runtime.Current.Time.GameTime;
         _destination = target;
-        var grid = NavGrid.ForCurrentScene();
+        if (_hasPath && _corners.Count > 0 && now - _plannedAt < ReplanInterval &&
+            Flat(target - _plannedTarget).Length() < MathF.Max(1f, grid?.CellSize ?? 1f))
+            return true;
+        _plannedAt = now;
+        _plannedTarget = target;
         _corners.Clear();
         _cornerIndex = 0;
-        _hasPath = grid is null ? PlanStraight(target) : grid.FindPath(Transform.Position, target, Radius, _corners);
-        if (_hasPath && _corners.Count > 0) _destination = _corners[^1];
+        if (grid is null) { _corners.Add(target); _hasPath = true; _partial = false; }   // open ground: straight there
+        else { _hasPath = grid.FindPath(Transform.Position, target, Radius, _corners); _partial = _hasPath && grid.Partial; }
         return _hasPath;
     }
 
-    private bool PlanStraight(Vector3 target)
-    {
-        _corners.Add(target);
-        return true;
-    }
+    /// <summary>Seconds of game time between replans towards a destination that keeps being set.</summary>
+    public const float ReplanInterval = 0.25f;
 
     public void ResetPath()
     {
+        _plannedAt = float.NegativeInfinity;
         _corners.Clear();
         _cornerIndex = 0;
         _hasPath = false;
@@ -95,7 +108,7 @@ public sealed class PathAgent : Behaviour
             var to = Flat(_corners[i] - p);
             float dist = to.Length();
             float remaining = i == _corners.Count - 1 ? dist : RemainingFrom(i, p);
-            if (remaining <= StoppingDistance || dist < 1e-4f) return Vector3.Zero;
+            if (remaining <= MathF.Max(StoppingDistance, 1e-3f)) return Vector3.Zero;
             float speed = Speed;
             float brake = Acceleration > 0f ? MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) : Speed;
             if (brake < speed) speed = brake;
@@ -118,7 +131,18 @@ public sealed class PathAgent : Behaviour
         var desired = DesiredVelocity;
         float dt = Time.DeltaTime;
         _velocity = MathUtil.MoveTowards(_velocity, desired, Acceleration * dt);
-        if (UpdatePosition) Transform.Position = p + _velocity * dt;
+        if (UpdatePosition)
+        {
+            var step = _velocity * dt;
+            var end = _corners[^1];
+            // The last stretch lands on the end instead of stepping past it.
+            if (_cornerIndex == _corners.Count - 1 && Flat(end - p).Length() <= step.Length() + 1e-4f)
+            {
+                Transform.Position = new Vector3(end.X, p.Y, end.Z);
+                _velocity = Vector3.Zero;
+            }
+            else Transform.Position = p + step;
+        }
         if (UpdateRotation && _velocity.LengthSquared() > 1e-6f)
             Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(_velocity), AngularSpeed * dt);
     }

@@ -15,6 +15,39 @@ public sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
     private Rigidbody? _queryIgnore;
+    private bool _queryStaticOnly;
+
+    /// <summary>The grid path agents plan on: the enabled one of the scene.</summary>
+    public NavGrid? NavGrid { get; internal set; }
+
+    /// <summary>A ray straight down against static solid colliders only (what a navigation grid stands on).</summary>
+    internal bool StaticRaycast(Vector3 origin, float reach, out RaycastHit hit)
+    {
+        _queryStaticOnly = true;
+        try { return Raycast(origin, -Vector3.UnitY, out hit, reach, Physics.AllLayers, QueryTriggerInteraction.Ignore); }
+        finally { _queryStaticOnly = false; }
+    }
+
+    /// <summary>World bounds of the static solid colliders; false when there are none.</summary>
+    internal bool StaticBounds(out Vector3 min, out Vector3 max)
+    {
+        SyncStructure();
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        bool any = false;
+        foreach (var c in _colliders)
+        {
+            if (c.StaticBody is null || c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                var box = s.WorldBoundingBox;
+                min = Vector3.Min(min, N(box.Min));
+                max = Vector3.Max(max, N(box.Max));
+                any = true;
+            }
+        }
+        return any;
+    }
 
     private void InitQueries()
     {
@@ -26,6 +59,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape cs) return false;
         var c = cs.Collider;
+        if (_queryStaticOnly && c.Owner is not null) return false;
         if (!c.Registered || ((1 << (c.GameObject.Layer & 31)) & _queryMask) == 0) return false;
         if (c.IsTrigger && !_queryTriggers) return false;
         if (_queryIgnore is not null && c.Owner == _queryIgnore) return false;
