@@ -125,7 +125,7 @@ public sealed class ArenaHandler : Behaviour
 
     private static void SetVehicleCameraEnabled(bool on)
     {
-        // The chase camera joins here once it is part of the game.
-        _ = on;
+        var rig = GameObject.FindWithTag(MainCameraTag)?.GetComponent<VehicleCamera>();
+        if (rig is not null) rig.Enabled = on;
     }
 }

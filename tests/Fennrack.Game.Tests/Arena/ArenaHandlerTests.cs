@@ -24,6 +24,7 @@ public class ArenaHandlerTests
         }
         Assert.Equal(a.Spawns.OrderBy(s => s.Name), a.Arena.aiSpawn.OrderBy(s => s.Name)); // a permutation
         Assert.Equal(1, a.Messages.disables);
+        Assert.False(a.ChaseCameraEnabled);
         Assert.False(a.GameplayCamera.GameObject.ActiveSelf);
         Assert.Same(a.GameplayCamera, a.Arena.gameplayCamera);
         Assert.Equal(3, a.Arena.nametags.Length);
@@ -69,6 +70,7 @@ public class ArenaHandlerTests
     {
         Assert.False(a.IntroCamera.GameObject.ActiveSelf);
         Assert.True(a.GameplayCamera.GameObject.ActiveSelf);
+        Assert.True(a.ChaseCameraEnabled);
         Assert.True(a.Hud.ActiveSelf);
         Assert.All(a.Arena.allAiCars, c => Assert.True(c.GetComponent<BriskoSmartAICar>()!.canControl));
         Assert.All(a.Arena.nametags, t => Assert.Same(a.GameplayCamera.Transform, t.cam));

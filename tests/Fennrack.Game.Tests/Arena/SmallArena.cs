@@ -51,6 +51,7 @@ internal sealed class SmallArena : IDisposable
             Car.Transform.Position = new Vector3(0, 0, -30);
 
             Rig = new GameObject("Camera Rig") { Tag = "MainCamera" };
+            Rig.AddComponent<VehicleCamera>();
             var eye = new GameObject("Gameplay Camera") { Tag = "MainCamera" };
             eye.Transform.SetParent(Rig.Transform, false);
             GameplayCamera = eye.AddComponent<Camera>();
@@ -128,6 +129,7 @@ internal sealed class SmallArena : IDisposable
         Scene.Start();
     }
 
+    public bool ChaseCameraEnabled => Rig.GetComponent<VehicleCamera>()!.Enabled;
     public BriskoSmartAICar Opponent(int i) => Arena.allAiCars[i].GetComponent<BriskoSmartAICar>()!;
 
     /// <summary>Drops opponent i into both dead zones and lets the physics notice.</summary>
