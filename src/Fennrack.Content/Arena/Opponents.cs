@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fennrack.Engine;
+using Fennrack.Content.Vehicles;
 using Fennrack.Game;
 
 namespace Fennrack.Content.Arena;
@@ -141,9 +142,10 @@ public static class Opponents
         ai.totalGears = GearSpeeds.Length;
         ai.engineTorqueCurve = TorqueCurves();
         ai.raycastLayers = LayerMask.GetMask("Default");
-        ai.engineClip = ArenaSounds.Engine;
-        ai.skidClip = ArenaSounds.Skid;
-        ai.crashClips = ArenaSounds.Crashes;
+        ai.engineClip = VehicleSounds.Engine;
+        ai.skidClip = VehicleSounds.Skid;
+        ai.crashClips = VehicleSounds.Crashes;
+        ai.wheelSlipTemplate = Resources.Load(VehicleContent.WheelSmokePath);
 
         var tag = Child(root, "Name Tag");
         tag.Transform.LocalPosition = new Vector3(0, bodyBottom + 2.3f, 0);

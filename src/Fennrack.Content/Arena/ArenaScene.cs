@@ -1,0 +1,428 @@
+using System.Numerics;
+using Fennrack.Content.Highway;
+using Fennrack.Content.Menu;
+using Fennrack.Engine;
+using Fennrack.Game;
+
+namespace Fennrack.Content.Arena;
+
+/// <summary>
+/// The arena: a raised square deck high above a desert floor, with concrete blocks and jump ramps, ringed and underlaid
+/// by dead zones. Opponents spawn on a circle facing the middle; the prize box waits under the deck's centre and rises
+/// when the last opponent is out.
+/// </summary>
+public sealed class ArenaContent : IContentModule
+{
+    public const string SceneName = "Arena";
+    public const int Order = 30;
+
+    public const string IntroCameraName = "Intro Camera";
+    public const string IntroState = "Anim_Camera_Arena_Intro";
+    public const string WinState = "Anim_Camera_Arena_Win";
+    public const string CoinsState = "Anim_Camera_Arena_Coins";
+    public const string SkipButtonName = "Skip Intro";
+
+    /// <summary>Half the deck's side: the edge is this far from the centre along x and z.</summary>
+    public const float DeckHalf = 34f;
+    public const float DeckThickness = 4f;
+    public const int SpawnPoints = 8;
+    public const float SpawnRadius = 22f;
+    /// <summary>Where the prize platform waits (its top, below the deck) and where it rises to.</summary>
+    public static readonly Vector3 PrizeLowered = new(0f, -4.6f, 0f), PrizeRaised = new(0f, 0.15f, 0f);
+    public const float PrizeRiseSeconds = 3f;
+
+    public void Register(ContentBuilder content) => content.Scene(SceneName, Order, Build);
+
+    private static void Build()
+    {
+        Look();
+        _ = new GameObject("VehicleList", typeof(VehicleList));
+        BuildDeck();
+        BuildDeadZones();
+        var prize = BuildPrize();
+
+        BuildCameraRig();
+        var intro = BuildIntroCamera();
+        var menu = HighwayHud.Build();
+        BuildResultLabels(menu, prize);
+
+        var arenaObject = new GameObject("ArenaHandler");
+        var arena = arenaObject.AddComponent<ArenaHandler>();
+        arena.aiCar = Opponents.Roster.Select(t => Resources.Load(Opponents.PathPrefix + t.Name)!).ToArray();
+        arena.aiSpawn = BuildSpawnPoints();
+        arena.introCamera = intro;
+        arena.controllerHUD = menu.gameplayCanvas;
+        arena.AIBoardLabels = BuildBoard(arena.aiCar.Length, out var overlay);
+        arena.skipIntroButton = BuildSkipButton(overlay, arena);
+
+        // The spawner comes last: it clones the player's car and hands it to the arena, which spawns the opponents.
+        var start = new GameObject("Player Start");
+        start.Transform.Position = new Vector3(0f, 0.6f, -DeckHalf + 6f);
+        var spawner = start.AddComponent<SceneVehicleSpawner>();
+        spawner._gameType = SceneVehicleSpawner.GameType.arenaMode;
+        spawner._dayType = SceneVehicleSpawner.DayType.day;
+
+        if (GameBoot.AutopilotRequested)
+        {
+            var pilot = new GameObject("Autopilot").AddComponent<ArenaAutopilot>();
+            pilot.safeRadius = DeckHalf - 12f;
+        }
+    }
+
+    // ---- look: late-afternoon sun over a desert, warm haze
+
+    private static readonly Color DeckTop = Color.FromRgb(86, 90, 98);
+    private static readonly Color DeckLine = Color.FromRgb(236, 190, 60);
+    private static readonly Color DeckSide = Color.FromRgb(58, 60, 66);
+    private static readonly Color Concrete = Color.FromRgb(170, 166, 156);
+    private static readonly Color Hazard = Color.FromRgb(230, 170, 40);
+    private static readonly Color RampColor = Color.FromRgb(196, 92, 52);
+    private static readonly Color Sand = Color.FromRgb(214, 176, 122);
+    private static readonly Color SandDark = Color.FromRgb(184, 142, 96);
+    private static readonly Color Rock = Color.FromRgb(150, 104, 80);
+    private static readonly Color PillarColor = Color.FromRgb(74, 76, 82);
+
+    private static void Look()
+    {
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(38f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = Color.FromRgb(255, 226, 190);
+        light.Intensity = 1.15f;
+        RenderSettings.AmbientColor = Color.FromRgb(140, 122, 120);
+        RenderSettings.SkyTop = Color.FromRgb(70, 96, 168);
+        RenderSettings.SkyHorizon = Color.FromRgb(246, 190, 140);
+        RenderSettings.FogColor = Color.FromRgb(236, 190, 150);
+        RenderSettings.Fog = true;
+        RenderSettings.FogDensity = 0.004f;
+    }
+
+    private static GameObject Solid(string name, Vector3 position, Vector3 size, Color color, int layer, Vector3? euler = null, Transform? parent = null)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        if (euler is Vector3 e) go.Transform.Rotation = MathUtil.Euler(e);
+        go.AddComponent<BoxCollider>().Size = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(size);
+        r.Material = Palette.Matte(name, color);
+        return go;
+    }
+
+    private static void BuildDeck()
+    {
+        int terrain = LayerMask.NameToLayer("Terrain"), obstacles = LayerMask.NameToLayer("Default");
+        var deck = Solid("Deck", new Vector3(0, -DeckThickness / 2f, 0), new Vector3(DeckHalf * 2, DeckThickness, DeckHalf * 2), DeckTop, terrain);
+        // Painted lines: an outer hazard band and a centre ring, drawn just above the deck.
+        var paint = new GameObject("Deck Markings");
+        paint.Transform.SetParent(deck.Transform, false);
+        paint.Transform.Position = new Vector3(0, 0.01f, 0);
+        var marks = paint.AddComponent<MeshRenderer>();
+        float edge = DeckHalf - 1.2f;
+        var parts = new List<MeshPart>
+        {
+            MeshPart.At(MeshFactory.Box(new Vector3(edge * 2, 0.02f, 0.6f)), new Vector3(0, 0, edge)),
+            MeshPart.At(MeshFactory.Box(new Vector3(edge * 2, 0.02f, 0.6f)), new Vector3(0, 0, -edge)),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.6f, 0.02f, edge * 2)), new Vector3(edge, 0, 0)),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.6f, 0.02f, edge * 2)), new Vector3(-edge, 0, 0)),
+        };
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * MathF.Tau / 24f;
+            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(1.6f, 0.02f, 0.5f)), new Vector3(MathF.Cos(a) * 9f, 0, MathF.Sin(a) * 9f),
+                new Vector3(0, -a * MathUtil.Rad2Deg + 90f, 0)));
+        }
+        marks.Mesh = MeshFactory.Combine(parts);
+        marks.Material = Palette.Matte("Deck Line", DeckLine);
+        var skirt = new GameObject("Deck Skirt");
+        skirt.Transform.SetParent(deck.Transform, false);
+        var skirtRenderer = skirt.AddComponent<MeshRenderer>();
+        skirtRenderer.Mesh = MeshFactory.Box(new Vector3(DeckHalf * 2 + 0.4f, DeckThickness * 0.6f, DeckHalf * 2 + 0.4f), new Vector3(0, -DeckThickness * 0.2f, 0));
+        skirtRenderer.Material = Palette.Matte("Deck Side", DeckSide);
+
+        // Concrete blocks to hide behind and bounce off.
+        var blocks = new[] { new Vector3(-13, 0, 13), new Vector3(13, 0, -13), new Vector3(-13, 0, -13), new Vector3(13, 0, 13), new Vector3(-24, 0, 24), new Vector3(24, 0, -24) };
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var size = i < 4 ? new Vector3(3.2f, 1.6f, 3.2f) : new Vector3(7f, 1.2f, 1.6f);
+            var b = Solid($"Block {i}", blocks[i] + new Vector3(0, size.Y / 2f, 0), size, Concrete, obstacles, new Vector3(0, i < 4 ? i * 17f : 45f, 0));
+            var stripe = new GameObject("Stripe");
+            stripe.Transform.SetParent(b.Transform, false);
+            var sr = stripe.AddComponent<MeshRenderer>();
+            sr.Mesh = MeshFactory.Box(new Vector3(size.X + 0.02f, 0.25f, size.Z + 0.02f), new Vector3(0, size.Y * 0.25f, 0));
+            sr.Material = Palette.Matte("Hazard", Hazard);
+        }
+
+        // Jump ramps at the middle of each side, launching towards the centre.
+        for (int i = 0; i < 4; i++)
+        {
+            float yaw = i * 90f;
+            var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
+            var at = -dir * 20f;
+            BuildRamp($"Ramp {i}", at, yaw, terrain);
+        }
+
+        // Stilts and the desert far below: the drop reads at a glance.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1 : 1) * (DeckHalf - 6f), z = (i < 2 ? -1 : 1) * (DeckHalf - 6f);
+            var pillar = new GameObject($"Stilt {i}");
+            pillar.Transform.Position = new Vector3(x, -DeckThickness - 20f, z);
+            var pr = pillar.AddComponent<MeshRenderer>();
+            pr.Mesh = MeshFactory.Cylinder(2.2f, 40f, 10);
+            pr.Material = Palette.Matte("Stilt", PillarColor);
+        }
+        var desert = new GameObject("Desert");
+        desert.Transform.Position = new Vector3(0, -44f, 0);
+        var dr = desert.AddComponent<MeshRenderer>();
+        dr.Mesh = MeshFactory.Plane(1600f, 1600f);
+        dr.Material = Palette.Matte("Sand", Sand);
+        var rng = new RandomSource(30);
+        var rocks = new List<MeshPart>();
+        for (int i = 0; i < 60; i++)
+        {
+            float a = rng.Range(0f, MathF.Tau), d = rng.Range(70f, 420f), s = rng.Range(4f, 22f);
+            rocks.Add(MeshPart.At(MeshFactory.Box(new Vector3(s, s * rng.Range(0.4f, 1.4f), s * rng.Range(0.6f, 1.3f))),
+                new Vector3(MathF.Cos(a) * d, -44f + s * 0.3f, MathF.Sin(a) * d), new Vector3(0, rng.Range(0f, 90f), 0), i % 3 == 0 ? SandDark : Rock));
+        }
+        var rockField = new GameObject("Rocks");
+        var rr = rockField.AddComponent<MeshRenderer>();
+        rr.Mesh = MeshFactory.Combine(rocks);
+        rr.Material = Palette.Tinted;
+    }
+
+    /// <summary>A solid wedge ramp: it rises from the deck and ends in a sheer lip, so a fast car leaves it airborne.</summary>
+    private static void BuildRamp(string name, Vector3 foot, float yaw, int layer)
+    {
+        const float length = 9f, width = 5.5f, rise = 1.9f;
+        var ramp = new GameObject(name) { Layer = layer };
+        ramp.Transform.Position = foot;
+        ramp.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        var hull = ramp.AddComponent<MeshCollider>();
+        hull.Vertices = Wedge.Corners(width, length, rise);
+        hull.Convex = true;
+        var r = ramp.AddComponent<MeshRenderer>();
+        r.Mesh = Wedge.Mesh(width, length, rise);
+        r.Material = Palette.Matte(name, RampColor);
+    }
+
+    private static void BuildDeadZones()
+    {
+        var root = new GameObject("Dead Zones");
+        void Zone(string name, Vector3 centre, Vector3 size)
+        {
+            var z = new GameObject(name) { Tag = "DeadZone", Layer = LayerMask.NameToLayer("Ignore Raycast") };
+            z.Transform.SetParent(root.Transform, false);
+            z.Transform.Position = centre;
+            var box = z.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = true;
+        }
+        // Below everything, and a skirt just past each edge so a car that goes over is out before it falls far.
+        Zone("Below", new Vector3(0, -30f, 0), new Vector3(600f, 10f, 600f));
+        float half = DeckHalf, reach = 8f, top = -1.2f, depth = 10f;
+        Zone("Past North Edge", new Vector3(0, top - depth / 2f, half + 1f + reach / 2f), new Vector3(half * 2 + 2 * (reach + 1f), depth, reach));
+        Zone("Past South Edge", new Vector3(0, top - depth / 2f, -half - 1f - reach / 2f), new Vector3(half * 2 + 2 * (reach + 1f), depth, reach));
+        Zone("Past East Edge", new Vector3(half + 1f + reach / 2f, top - depth / 2f, 0), new Vector3(reach, depth, half * 2 + 2));
+        Zone("Past West Edge", new Vector3(-half - 1f - reach / 2f, top - depth / 2f, 0), new Vector3(reach, depth, half * 2 + 2));
+    }
+
+    private static Transform[] BuildSpawnPoints()
+    {
+        var root = new GameObject("Opponent Spawns");
+        var points = new Transform[SpawnPoints];
+        for (int i = 0; i < SpawnPoints; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / SpawnPoints;
+            var p = new GameObject($"Spawn {i}");
+            p.Transform.SetParent(root.Transform, false);
+            var at = new Vector3(MathF.Sin(a) * SpawnRadius, 0.6f, MathF.Cos(a) * SpawnRadius);
+            p.Transform.Position = at;
+            p.Transform.Rotation = MathUtil.LookRotation(-new Vector3(at.X, 0, at.Z));
+            points[i] = p.Transform;
+        }
+        return points;
+    }
+
+    // ---- the prize box on its platform under the deck's centre
+
+    private static MagicBox BuildPrize()
+    {
+        // Under a holder, so the platform's body is not at the root where the opponents look for prey.
+        var holder = new GameObject("Prize");
+        var platform = new GameObject("Prize Platform") { Layer = LayerMask.NameToLayer("Terrain") };
+        platform.Transform.SetParent(holder.Transform, false);
+        platform.Transform.LocalPosition = PrizeLowered;
+        var body = platform.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var pillar = platform.AddComponent<BoxCollider>();
+        pillar.Size = new Vector3(7f, 6f, 7f);
+        pillar.Center = new Vector3(0, -3f, 0);
+        var pr = platform.AddComponent<MeshRenderer>();
+        pr.Mesh = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Box(new Vector3(7f, 6f, 7f)), new Vector3(0, -3f, 0), PillarColor),
+            MeshPart.At(MeshFactory.Box(new Vector3(7.1f, 0.2f, 7.1f)), new Vector3(0, -0.1f, 0), Hazard));
+        pr.Material = Palette.Tinted;
+        var animator = platform.AddComponent<Animator>();
+        animator.Controller = PlatformController();
+
+        var box = new GameObject("Magic Box") { Tag = "MagicBox", Layer = LayerMask.NameToLayer("Pickup") };
+        box.Transform.SetParent(platform.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        var trigger = box.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(6f, 3f, 6f);
+        trigger.IsTrigger = true;
+        var br = box.AddComponent<MeshRenderer>();
+        br.Mesh = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Box(new Vector3(2.2f, 2.2f, 2.2f)), Vector3.Zero, Color.FromRgb(150, 60, 210)),
+            MeshPart.At(MeshFactory.Box(new Vector3(2.3f, 2.3f, 0.4f)), Vector3.Zero, Color.FromRgb(255, 210, 70)),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.4f, 2.3f, 2.3f)), Vector3.Zero, Color.FromRgb(255, 210, 70)),
+            MeshPart.At(MeshFactory.Box(new Vector3(1.0f, 0.5f, 1.0f)), new Vector3(0, 1.3f, 0), Color.FromRgb(255, 210, 70)));
+        br.Material = Palette.Tinted;
+        var glow = new GameObject("Prize Glow");
+        glow.Transform.SetParent(box.Transform, false);
+        glow.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
+        var gl = glow.AddComponent<Light>();
+        gl.Type = LightType.Point;
+        gl.Color = Color.FromRgb(255, 210, 120);
+        gl.Range = 12f;
+        gl.Intensity = 1.5f;
+
+        var magic = box.AddComponent<MagicBox>();
+        magic.platform = platform;
+        return magic;
+    }
+
+    private static AnimatorController PlatformController()
+    {
+        var down = new AnimationClip("Prize_Lowered").Curve("", AnimatedProperty.LocalPosition, new Keyframe(0f, PrizeLowered));
+        var up = new AnimationClip("Prize_Raised").Curve("", AnimatedProperty.LocalPosition,
+            new Keyframe(0f, PrizeLowered), new Keyframe(PrizeRiseSeconds, PrizeRaised));
+        return new AnimatorController("Prize Platform")
+            .State("Prize_Lowered", down)
+            .State("Prize_Raised", up)
+            .Bool("PlatformEngaged")
+            .Transition("Prize_Lowered", "Prize_Raised", ("PlatformEngaged", true));
+    }
+
+    // The win label is the box's own panel; the lose label rides on the game-over panel, which only a loss shows.
+    private static void BuildResultLabels(MenuHandlerGameplay menu, MagicBox prize)
+    {
+        var canvas = MenuUi.Canvas("Arena Result", 40);
+        var winLabel = MenuUi.Panel("Win Label", canvas, MenuUi.Center, new Vector2(0, 40), new Vector2(520, 250), MenuStyle.Panel).GameObject;
+        MenuUi.Text("Win Title", winLabel, MenuUi.Top, new Vector2(0, -40), new Vector2(480, 60), "ARENA CHAMPION", MenuStyle.TitleSize, MenuStyle.Accent, bold: true);
+        MenuUi.Text("Win Caption", winLabel, MenuUi.Center, new Vector2(0, 5), new Vector2(480, 30), "COINS THIS RUN", MenuStyle.BodyText, MenuStyle.Muted);
+        var total = MenuUi.Text("Win Total", winLabel, MenuUi.Bottom, new Vector2(0, 45), new Vector2(480, 70), "0", 56f, MenuStyle.Text, bold: true);
+        total.GameObject.AddComponent<DisplayTotal>();
+        winLabel.SetActive(false);
+
+        var loseLabel = MenuUi.Panel("Lose Label", menu.gameoverCanvas!, MenuUi.Top, new Vector2(0, -40), new Vector2(520, 80), MenuStyle.Panel).GameObject;
+        MenuUi.Text("Lose Title", loseLabel, MenuUi.Center, Vector2.Zero, new Vector2(480, 60), "KNOCKED OUT", MenuStyle.TitleSize, Color.FromRgb(240, 90, 80), bold: true);
+
+        prize.winLabel = winLabel;
+        prize.looseLabel = loseLabel;
+    }
+
+    // ---- cameras
+
+    private static void BuildCameraRig()
+    {
+        var rig = new GameObject("Main Camera") { Tag = "MainCamera" };
+        rig.Transform.Position = new Vector3(0f, 8f, -DeckHalf);
+        rig.AddComponent<AudioListener>();
+        rig.AddComponent<VehicleCamera>();
+        // The camera sits on a child: the arena switches it off for the intro while the rig stays findable by its tag.
+        var eye = new GameObject("Gameplay Camera") { Tag = "MainCamera" };
+        eye.Transform.SetParent(rig.Transform, false);
+        var cam = eye.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 900f;
+        cam.BackgroundColor = RenderSettings.SkyHorizon;
+        eye.AddComponent<LensFlareLayer>();
+    }
+
+    private static Camera BuildIntroCamera()
+    {
+        var go = new GameObject(IntroCameraName);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 900f;
+        cam.Depth = 2; // drawn over the chase camera while the win sequence shows it
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = IntroController();
+        var first = IntroKeys[0];
+        go.Transform.Position = first.Position;
+        go.Transform.Rotation = MathUtil.LookRotation(first.Target - first.Position);
+        return cam;
+    }
+
+    private readonly record struct Shot(float Time, Vector3 Position, Vector3 Target);
+
+    // A sweep round the deck from high up, settling behind the player's start.
+    private static readonly Shot[] IntroKeys =
+    {
+        new(0f, new Vector3(62f, 38f, 52f), Vector3.Zero),
+        new(1.5f, new Vector3(70f, 28f, -16f), Vector3.Zero),
+        new(3f, new Vector3(30f, 20f, -58f), new Vector3(0, 0, -8f)),
+        new(5f, new Vector3(0f, 10f, -DeckHalf - 10f), new Vector3(0, 0, -DeckHalf + 12f)),
+    };
+
+    private static readonly Shot[] WinKeys =
+    {
+        new(0f, new Vector3(0f, 34f, -46f), Vector3.Zero),
+        new(3.5f, new Vector3(0f, 9f, -16f), new Vector3(0, 1.5f, 0)),
+    };
+
+    private static readonly Shot[] CoinsKeys =
+    {
+        new(0f, new Vector3(-10f, 6f, -10f), new Vector3(0, 1.5f, 0)),
+        new(3f, new Vector3(-14f, 10f, 8f), new Vector3(0, 1f, 0)),
+    };
+
+    private static AnimatorController IntroController() => new AnimatorController("Intro Camera")
+        .State(IntroState, Clip(IntroState, IntroKeys))
+        .State(WinState, Clip(WinState, WinKeys))
+        .State(CoinsState, Clip(CoinsState, CoinsKeys));
+
+    private static AnimationClip Clip(string name, Shot[] shots)
+    {
+        var positions = shots.Select(s => new Keyframe(s.Time, s.Position)).ToArray();
+        var angles = shots.Select(s => new Keyframe(s.Time, MathUtil.ToEuler(MathUtil.LookRotation(s.Target - s.Position)))).ToArray();
+        return new AnimationClip(name)
+            .Curve("", AnimatedProperty.LocalPosition, positions)
+            .Curve("", AnimatedProperty.LocalEulerAngles, angles);
+    }
+
+    // ---- interface: the board of opponents and the skip button
+
+    private static Label[] BuildBoard(int count, out GameObject canvas)
+    {
+        canvas = MenuUi.Canvas("Arena Board", 12);
+        float rowHeight = 30f;
+        var panel = MenuUi.Panel("Board", canvas, MenuUi.TopRight, new Vector2(-20, -96), new Vector2(220, 52 + count * rowHeight), MenuStyle.Panel).GameObject;
+        MenuUi.Text("Board Title", panel, MenuUi.Top, new Vector2(0, -10), new Vector2(200, 30), "OPPONENTS", MenuStyle.BodyText, MenuStyle.Accent, bold: true);
+        var labels = new Label[count];
+        for (int i = 0; i < count; i++)
+        {
+            var label = MenuUi.Text($"Board Line {i}", panel, MenuUi.Top, new Vector2(0, -46 - i * rowHeight), new Vector2(190, rowHeight),
+                "", MenuStyle.BodyText, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+            label.WordWrap = false;
+            labels[i] = label;
+        }
+        return labels;
+    }
+
+    private static GameObject BuildSkipButton(GameObject canvas, ArenaHandler arena)
+    {
+        var button = MenuUi.Button(SkipButtonName, canvas, MenuUi.BottomRight, new Vector2(-30, 30), new Vector2(190, 60), "SKIP  >", () => { }, primary: true);
+        var skip = button.GameObject.AddComponent<ButtonSkip>();
+        // Both handlers: the button hides itself, the arena releases the cars.
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(skip.OnClick);
+        button.OnClick.AddListener(arena.SkipIntro);
+        return button.GameObject;
+    }
+}

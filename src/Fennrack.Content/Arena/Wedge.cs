@@ -1,0 +1,48 @@
+using System.Numerics;
+using Fennrack.Engine;
+
+namespace Fennrack.Content.Arena;
+
+/// <summary>A solid ramp wedge: flat on the ground, rising along +z from nothing to <c>rise</c>, with a sheer back.</summary>
+internal static class Wedge
+{
+    public static Vector3[] Corners(float width, float length, float rise)
+    {
+        float w = width / 2f;
+        return new[]
+        {
+            new Vector3(-w, 0, 0), new Vector3(w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length),
+            new Vector3(-w, rise, length), new Vector3(w, rise, length),
+        };
+    }
+
+    /// <summary>The wedge as a flat-shaded mesh (one set of vertices a face, each face turned outwards).</summary>
+    public static Mesh Mesh(float width, float length, float rise)
+    {
+        var c = Corners(width, length, rise);
+        var centre = new Vector3(0, rise / 3f, length * 2f / 3f);
+        var faces = new[]
+        {
+            new[] { c[0], c[1], c[3], c[2] },   // bottom
+            new[] { c[2], c[3], c[5], c[4] },   // back
+            new[] { c[0], c[4], c[5], c[1] },   // slope
+            new[] { c[0], c[2], c[4] },         // left
+            new[] { c[1], c[5], c[3] },         // right
+        };
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (var f in faces)
+        {
+            var face = f;
+            var mid = face.Aggregate(Vector3.Zero, (s, p) => s + p) / face.Length;
+            if (Vector3.Dot(Engine.Mesh.FaceNormal(face[0], face[1], face[2]), mid - centre) < 0) face = face.Reverse().ToArray();
+            int start = v.Count;
+            v.AddRange(face);
+            for (int i = 1; i + 1 < face.Length; i++) { t.Add(start); t.Add(start + i); t.Add(start + i + 1); }
+        }
+        var mesh = new Engine.Mesh { Name = "Wedge", Vertices = v.ToArray(), Triangles = t.ToArray(), Uv = new Vector2[v.Count] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

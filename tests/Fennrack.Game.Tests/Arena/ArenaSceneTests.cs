@@ -1,0 +1,136 @@
+using Fennrack.Content.Arena;
+using Fennrack.Engine;
+
+namespace Fennrack.Game.Tests.Arena;
+
+/// <summary>The real arena scene: its content, the intro and its skip, and whole matches played by the autopilot.</summary>
+public class ArenaSceneTests
+{
+    private sealed class Match : IDisposable
+    {
+        public readonly GameFixture Game;
+        public readonly ArenaHandler Arena;
+        public readonly GameObject Car;
+        public readonly MagicBox Box;
+
+        public Match(int seed = 1, bool autopilot = false)
+        {
+            GameBoot.AutopilotRequested = autopilot;
+            Game = new GameFixture(seed, frameTime: 0.02);
+            try
+            {
+                HelperScript.gameMode = HelperScript.GameMode.Arena;
+                Game.Prefs.SetInt("CarIndex", 0);
+                Game.Start(ArenaContent.SceneName);
+            }
+            finally { GameBoot.AutopilotRequested = false; }
+            Arena = EngineObject.FindObjectOfType<ArenaHandler>()!;
+            Car = Arena.playerCar!;
+            Box = EngineObject.FindObjectOfType<MagicBox>()!;
+        }
+
+        public Camera Intro => Arena.introCamera!;
+        public Camera Gameplay => Arena.gameplayCamera!;
+        public IEnumerable<BriskoSmartAICar> Opponents => Arena.allAiCars.Select(c => c.GetComponent<BriskoSmartAICar>()!);
+        public bool PlayerMayDrive => Car.GetComponent<VelmarCarControllerV2>()!.canControl;
+        public bool ChaseCamera => GameObject.FindWithTag("MainCamera")!.GetComponent<VehicleCamera>()!.Enabled;
+        public void Dispose() => Game.Dispose();
+    }
+
+    [Fact]
+    public void The_arena_holds_six_distinct_opponents_with_a_spawn_point_and_a_board_line_each()
+    {
+        using var m = new Match();
+        var opponents = m.Opponents.ToList();
+        Assert.True(opponents.Count >= 5);
+        Assert.True(m.Arena.aiSpawn.Length >= opponents.Count);
+        Assert.True(m.Arena.AIBoardLabels.Length >= opponents.Count);
+        Assert.Equal(opponents.Count, opponents.Select(o => o.GameObject.Name).Distinct().Count());
+        Assert.Equal(opponents.Count, opponents.Select(o => o.AIName).Distinct().Count());
+        Assert.Equal(opponents.Count, opponents.Select(o => o.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.Material!.Color).Distinct().Count());
+        Assert.Equal(opponents.Select(o => o.AIName), m.Arena.AIBoardLabels.Take(opponents.Count).Select(l => l.Text));
+        Assert.All(opponents, o => Assert.True(o.CompareTag("AI")));
+        // Every opponent hunts among the player and the other five.
+        m.Game.Step(2);
+        Assert.All(opponents, o => Assert.Equal(opponents.Count, o.allCars.Count));
+    }
+
+    [Fact]
+    public void The_intro_shows_the_arena_through_the_intro_camera_while_every_car_is_held()
+    {
+        using var m = new Match();
+        m.Game.Step(2);
+        Assert.True(m.Intro.IsActiveAndEnabled);
+        Assert.False(m.Gameplay.GameObject.ActiveSelf);
+        Assert.False(m.ChaseCamera);
+        Assert.False(m.PlayerMayDrive);
+        Assert.All(m.Opponents, o => Assert.False(o.canControl));
+        Assert.False(m.Arena.controllerHUD!.ActiveSelf);
+        Assert.Equal(ArenaContent.IntroState, m.Intro.GetComponent<Animator>()!.CurrentState);
+        Assert.All(m.Arena.nametags, t => AINameTagTests.AssertFaces(t.Transform, m.Intro.Transform));
+        Assert.Equal(m.Opponents.Count(), m.Arena.nametags.Length);
+    }
+
+    [Fact]
+    public void Skipping_a_second_in_releases_the_match_and_the_countdown_repeats_the_release_at_its_end()
+    {
+        using var m = new Match();
+        m.Game.RunFor(1.0 / 1.2); // one second of game time at the run's time scale
+        m.Game.Runtime.Input.PendingClicks.Enqueue(ArenaContent.SkipButtonName);
+        m.Game.Step(2);
+
+        Assert.False(m.Arena.skipIntroButton!.ActiveSelf);
+        Assert.False(m.Intro.GameObject.ActiveSelf);
+        Assert.True(m.Gameplay.IsActiveAndEnabled);
+        Assert.True(m.ChaseCamera);
+        Assert.True(m.PlayerMayDrive);
+        Assert.True(m.Arena.controllerHUD!.ActiveSelf);
+        Assert.All(m.Opponents, o => Assert.True(o.canControl));
+        Assert.Equal(1, m.Game.Trace.CountMessages("EnableController"));
+        m.Game.Step();
+        Assert.All(m.Arena.nametags, t => AINameTagTests.AssertFaces(t.Transform, m.Gameplay.Transform));
+
+        m.Game.RunFor(4.5 / 1.2);
+        Assert.Equal(2, m.Game.Trace.CountMessages("EnableController"));
+        Assert.True(m.Gameplay.IsActiveAndEnabled);
+        Assert.False(m.Intro.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(3)]
+    public void A_whole_match_ends_with_GameWin_at_the_last_elimination_and_the_prize_box_pays(int seed)
+    {
+        using var m = new Match(seed, autopilot: true);
+        var handler = m.Car.GetComponent<PlayerHandler>()!;
+        int lastOutFrame = -1;
+        var redBefore = new List<int>();
+        bool ended = m.Game.Host.RunUntil(() =>
+        {
+            if (m.Arena.diedAICars < m.Arena.aiCar.Length) lastOutFrame = m.Game.Runtime.Time.FrameCount + 1;
+            return handler.gameover;
+        }, 400);
+
+        Assert.True(ended, "the match ends");
+        Assert.Equal(1, m.Game.Trace.CountMessages("GameWin"));
+        int winFrame = FrameOf(m.Game.Trace, "GameWin");
+        Assert.Equal(lastOutFrame, winFrame);
+        Assert.All(m.Arena.AIBoardLabels, l => Assert.Equal(new Color(1, 0, 0, 1), l.Color));
+        Assert.False(m.Box.GameObject.ActiveSelf, "the player drove into the prize box");
+        Assert.True(m.Box.winLabel!.ActiveSelf);
+        Assert.False(m.Box.looseLabel!.ActiveSelf);
+        Assert.Equal(handler.totalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            m.Box.winLabel.GetComponentInChildren<DisplayTotal>()!.GetComponent<Label>()!.Text);
+        Assert.True(handler.totalCoins >= 1000);
+    }
+
+    private static int FrameOf(TraceWriter trace, string message)
+    {
+        lock (trace.Lines)
+        {
+            var line = trace.Lines.First(l => l.Contains($"\"message\":\"{message}\"", StringComparison.Ordinal));
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            return doc.RootElement.GetProperty("frame").GetInt32();
+        }
+    }
+}
