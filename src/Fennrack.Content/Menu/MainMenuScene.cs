@@ -75,7 +75,32 @@ internal sealed class MainMenuScene : IContentModule
 
         new GameObject("Local Notifications").AddComponent<LocalNotificationManager>();
         BuildReminderToast();
+
+        var dailyRoot = daily.GetComponent<DailyBonusManager>()!.dailyBonusMenu!;
+        var stack = new GameObject("Modal Stack").AddComponent<ModalStack>();
+        stack.layers.Add(Layer(unavailable, "Scene Unavailable OK"));
+        stack.layers.Add(Layer(notEnough, "Not Enough Coins OK"));
+        stack.layers.Add(Layer(freeCoins, "Free Coins Close"));
+        stack.layers.Add(Layer(dailyRoot, "Claim Button"));
+        stack.layers.Add(Layer(optionsPanel, "Keypad Button", locks: false));
+        stack.layers.Add(Layer(graphicsPanel, "Low Button", locks: false));
+        // The menu's own panels take no lock; each hands the focus to its first choice when it opens.
+        stack.layers.Add(PanelLayer(menu.gameTypeMenu!, "Highway Mode"));
+        stack.layers.Add(PanelLayer(menu.parkingStagesMenu!, "Highway Day"));
+        stack.layers.Add(PanelLayer(menu.freeRideStagesMenu!, "Free Ride Town"));
+        stack.layers.Add(PanelLayer(menu.selectVehicleMenu!, "Next Car Button"));
+        stack.layers.Add(PanelLayer(menu.entranceMenu!, "Play Button"));
+        stack.layers.Add(new ModalStack.Layer { group = canvas.AddComponent<CanvasGroup>() });
     }
+
+    private static ModalStack.Layer Layer(GameObject panel, string focus, bool locks = true)
+        => new() { panel = panel, group = panel.AddComponent<CanvasGroup>(), focus = ButtonIn(panel, focus), locksBelow = locks };
+
+    private static ModalStack.Layer PanelLayer(GameObject panel, string focus)
+        => new() { panel = panel, focus = ButtonIn(panel, focus), locksBelow = false };
+
+    private static Button ButtonIn(GameObject root, string name)
+        => root.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name);
 
     /// <summary>Built shown so its components are created with the scene; hidden before the first frame.</summary>
     private static GameObject HiddenLater(GameObject panel)
@@ -286,8 +311,12 @@ internal sealed class MainMenuScene : IContentModule
 
         // The game-services panel: sign in, or achievements and leaderboards once signed in.
         var play = Node("Play Services", panel, Top, new Vector2(0, y), new Vector2(320, 54));
-        Button("Achievements Button", play, Center, new Vector2(-82, 0), new Vector2(156, 54), "TROPHIES", () => GooglePlayServicesManager.instance?.ShowAchievements());
-        Button("Leaderboard Button", play, Center, new Vector2(82, 0), new Vector2(156, 54), "RANKING", () => GooglePlayServicesManager.instance?.ShowLeaderBoard());
+        var ps = play.AddComponent<PlayServicesPanel>();
+        ps.signInButton = Button("Sign In Button", play, Center, Vector2.Zero, new Vector2(320, 54), "SIGN IN", null);
+        ps.achievementsButton = Button("Achievements Button", play, Center, new Vector2(-82, 0), new Vector2(156, 54), "TROPHIES", null);
+        ps.leaderBoardButton = Button("Leaderboard Button", play, Center, new Vector2(82, 0), new Vector2(156, 54), "RANKING", null);
+        ps.achievementsButton.GameObject.SetActive(false);
+        ps.leaderBoardButton.GameObject.SetActive(false);
         y -= 68;
 
         Button("Rate Us Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "RATE US", menu.RateUs);
@@ -410,9 +439,8 @@ internal sealed class MainMenuScene : IContentModule
         notice.SetActive(false);
         handler.cantSelectThisVehicle = notice;
 
-        var select = Button("Select Button", info, BottomLeft, new Vector2(24, 18), new Vector2(220, 56), "SELECT", () => { }, fontSize: 24f);
+        var select = Button("Select Button", info, BottomLeft, new Vector2(24, 18), new Vector2(220, 56), "SELECT", null, fontSize: 24f);
         var selectCar = select.GameObject.AddComponent<SelectCar>();
-        select.OnClick.RemoveAllListeners();
         select.OnClick.AddListener(selectCar.SelectedCar);
         handler.selectButton = select.GameObject;
 
@@ -451,7 +479,7 @@ internal sealed class MainMenuScene : IContentModule
         for (int i = 0; i < VehicleList.RosterSize; i++)
         {
             var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(i));
-            _ = template;
+            if (template is not null && template.GetComponentInChildren<VelmarCarControllerV2>(true) is null) list.Add(i);
         }
         return list.ToArray();
     }
@@ -524,15 +552,14 @@ internal sealed class MainMenuScene : IContentModule
         options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 380), MenuStyle.PanelSolid).GameObject);
         Text("Options Title", options, Top, new Vector2(0, -24), new Vector2(500, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
         Text("Controls Heading", options, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "STEERING", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
-        var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", () => { });
-        var tilt = Toggle("Tilt Button", options, TopRight, new Vector2(-40, -134), new Vector2(230, 64), "TILT", () => { });
+        var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", null);
+        var tilt = Toggle("Tilt Button", options, TopRight, new Vector2(-40, -134), new Vector2(230, 64), "TILT", null);
         Bind(keypad, ControllerType.controllerType.keypad);
         Bind(tilt, ControllerType.controllerType.accelerometer);
         Text("Effects Heading", options, TopLeft, new Vector2(40, -220), new Vector2(480, 30), "EFFECTS", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
-        var flares = Toggle("Lens Flares Button", options, TopLeft, new Vector2(40, -258), new Vector2(480, 64), "LENS FLARES", () => { });
+        var flares = Toggle("Lens Flares Button", options, TopLeft, new Vector2(40, -258), new Vector2(480, 64), "LENS FLARES", null);
         var flareSwitch = flares.GameObject.AddComponent<GraphicsLensFlares>();
         flareSwitch.onSprite = MenuArt.ToggleOn;
-        flares.OnClick.RemoveAllListeners();
         flares.OnClick.AddListener(flareSwitch.Check);
         Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
 
@@ -551,7 +578,6 @@ internal sealed class MainMenuScene : IContentModule
         var c = button.GameObject.AddComponent<ControllerType>();
         c._controllerType = type;
         c.enabledTexture = MenuArt.ToggleOn;
-        button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(c.Check);
     }
 

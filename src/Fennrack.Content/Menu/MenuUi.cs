@@ -78,7 +78,7 @@ internal static class MenuUi
 
     /// <summary>A button: the accent fill for the one main action of a panel, a dark fill otherwise.</summary>
     public static Button Button(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string text,
-        Action onClick, bool primary = false, float fontSize = MenuStyle.ButtonText)
+        Action? onClick, bool primary = false, float fontSize = MenuStyle.ButtonText)
     {
         var go = Node(name, parent, anchor, pos, size);
         var img = go.AddComponent<Image>();
@@ -86,7 +86,7 @@ internal static class MenuUi
         img.CornerRadius = MenuStyle.ButtonRadius;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
-        button.OnClick.AddListener(onClick);
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         if (text.Length > 0)
         {
             var label = Text(name + " Text", go, Center, Vector2.Zero, size - new Vector2(16, 0), text, fontSize,
@@ -106,7 +106,7 @@ internal static class MenuUi
     }
 
     /// <summary>A setting button whose own image swaps between the off and on pictures.</summary>
-    public static Button Toggle(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, Action onClick)
+    public static Button Toggle(string name, GameObject parent, Vector2 anchor, Vector2 pos, Vector2 size, string text, Action? onClick)
     {
         var go = Node(name, parent, anchor, pos, size);
         var img = go.AddComponent<Image>();
@@ -114,7 +114,7 @@ internal static class MenuUi
         img.Type = ImageType.Sliced;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
-        button.OnClick.AddListener(onClick);
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         var label = Text(name + " Text", go, Center, Vector2.Zero, size - new Vector2(16, 0), text, MenuStyle.ButtonText, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
         label.WordWrap = false;
         return button;

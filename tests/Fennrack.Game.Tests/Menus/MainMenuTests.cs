@@ -247,3 +247,55 @@ public class MainMenuTests
         Assert.True(rig.G.Runtime.App.QuitRequested);
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void The_keyboard_alone_reaches_the_modes_and_a_car_and_escape_comes_back()
+    {
+        using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
+        var m = rig.Menu;
+        rig.Press(KeyCode.Return);
+        Assert.True(m.gameTypeMenu!.ActiveSelf);
+        // The panel hands the focus to its first card; Return chooses it, and so on to the showroom.
+        rig.Press(KeyCode.Return);
+        Assert.True(m.parkingStagesMenu!.ActiveSelf);
+        rig.Press(KeyCode.RightArrow);
+        rig.Press(KeyCode.Return);
+        Assert.Equal("Town_Highway_Night", rig.Prefs.GetString("SceneIndex"));
+        Assert.True(m.selectVehicleMenu!.ActiveSelf);
+        rig.RunGameSeconds(0.5);
+        rig.Press(KeyCode.Return);
+        Assert.Equal(1, Showroom.Instance!.carIndex);
+        rig.Press(KeyCode.Escape);
+        Assert.True(m.parkingStagesMenu.ActiveSelf);
+        rig.Press(KeyCode.Escape);
+        Assert.True(m.gameTypeMenu.ActiveSelf);
+        rig.Press(KeyCode.Escape);
+        Assert.True(m.entranceMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_open_bonus_panel_keeps_the_focus_and_the_menu_below_takes_no_keys()
+    {
+        using var rig = new MenuRig();
+        rig.RunGameSeconds(2.05);
+        var bonus = rig.Find<DailyBonusManager>();
+        Assert.True(bonus.dailyBonusMenu!.ActiveSelf);
+        foreach (var key in new[] { KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.Tab, KeyCode.Tab, KeyCode.UpArrow })
+            rig.Press(key);
+        Assert.Equal("Daily Bonus", FocusRoot(rig));
+        rig.Press(KeyCode.Return);
+        Assert.True(rig.Menu.entranceMenu!.ActiveSelf);
+        Assert.False(rig.Menu.gameTypeMenu!.ActiveSelf);
+        Assert.False(rig.Menu.optionsMenu!.ActiveSelf);
+        Assert.False(rig.G.Runtime.App.QuitRequested);
+    }
+
+    private static string FocusRoot(MenuRig rig)
+    {
+        var t = UISystem.Of(rig.G.Runtime).Selected?.Transform;
+        while (t is not null && t.GameObject.Name != "Daily Bonus") t = t.Parent;
+        return t?.GameObject.Name ?? "outside the bonus panel";
+    }
+}

@@ -235,3 +235,20 @@ public class ShowroomTests
         Assert.All(lights.parentLights, l => Assert.Equal(1f, l.Color.A));
     }
 }
+
+public class ShowroomRosterTests
+{
+    [Fact]
+    public void Every_roster_car_without_the_car_controller_is_kept_off_the_highway()
+    {
+        using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
+        var handler = rig.Find<ShowroomHandler>();
+        var roster = VehicleList.Instance!.playerCars;
+        Assert.Equal(VehicleList.RosterSize, roster.Length);
+        var expected = Enumerable.Range(0, roster.Length)
+            .Where(i => roster[i] is not null && roster[i]!.GetComponentInChildren<VelmarCarControllerV2>(true) is null);
+        Assert.Equal(expected, handler.highwayForbiddenCarIDs);
+        Assert.All(handler.vehiclePrices.Skip(1), p => Assert.True(p > 0));
+        Assert.Equal(VehicleList.RosterSize, handler.vehiclePrices.Length);
+    }
+}
