@@ -123,7 +123,7 @@ public sealed class HighwayContent : IContentModule
     {
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(0f, 7.5f, -6.5f);
-        go.Transform.Rotation = MathUtil.Euler(24f, 0f, 0f);
+        go.Transform.Rotation = MathUtil.Euler(33f, 0f, 0f);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.3f;

@@ -26,6 +26,9 @@ internal static class TrafficCars
 
     /// <summary>Height of the car's origin above the road: the side rays of the player's car run at about this height.</summary>
     public const float RootHeight = 0.6f;
+    /// <summary>Wheel centre height above the road minus the radius, and spring rate per kilogram, chosen together.</summary>
+    private const float WheelGap = 0.04f;
+    private const float SpringPerKg = 45f;
 
     public static string PathOf(Kind kind) => "Traffic/" + kind.Name;
 
@@ -39,7 +42,7 @@ internal static class TrafficCars
     private static readonly Color Rim = Color.FromRgb(190, 192, 196);
     private static readonly Color Bumper = Color.FromRgb(50, 50, 54);
 
-    public static GameObject Build(Kind k)
+    public static GameObject Build(Kind k, float springPerKg = SpringPerKg)
     {
         int layer = LayerMask.NameToLayer("TrafficCar");
         var root = new GameObject(k.Name) { Layer = layer, Tag = "Untagged" };
@@ -50,16 +53,18 @@ internal static class TrafficCars
         body.Drag = 0.05f;
         body.AngularDrag = 0.5f;
 
-        // Solid body from just above the road to the roof, and a longer trigger of the same width that notices a car
-        // placed into another.
+        // Solid body from just above the road to the roof. The trigger, as wide as the body and a little longer,
+        // notices a car placed into another; it reaches below the road surface because the player's side rays start
+        // at road level and the slanted ones dip under it.
         float bottom = 0.18f - RootHeight;
         var solid = root.AddComponent<BoxCollider>();
         solid.Size = new Vector3(k.Width, k.Height - 0.18f, k.Length);
         solid.Center = new Vector3(0f, bottom + solid.Size.Y / 2f, 0f);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(k.Width * 0.9f, k.Height * 0.6f, k.Length + 1.5f);
-        trigger.Center = new Vector3(0f, bottom + trigger.Size.Y / 2f, 0f);
+        float triggerBottom = -0.5f - RootHeight, triggerTop = k.Height * 0.6f - RootHeight;
+        trigger.Size = new Vector3(k.Width, triggerTop - triggerBottom, k.Length + 1.5f);
+        trigger.Center = new Vector3(0f, (triggerTop + triggerBottom) / 2f, 0f);
 
         var look = root.AddComponent<MeshRenderer>();
         look.Mesh = BodyMesh(k);
@@ -80,12 +85,14 @@ internal static class TrafficCars
         var wheelMaterial = new Material(Color.White, "Traffic Wheel");
         foreach (var (x, z) in new[] { (-track, axle), (track, axle), (-track, -axle), (track, -axle) })
         {
-            var w = Child(root, "Wheel", new Vector3(x, k.WheelRadius + 0.1f - RootHeight, z), layer);
+            // The body rides frozen at its height, so the wheels sit pressed into their springs: the compression
+            // beyond the rest point carries a quarter of the car's weight and gives the tyres their grip.
+            var w = Child(root, "Wheel", new Vector3(x, k.WheelRadius + WheelGap - RootHeight, z), layer);
             var wheel = w.AddComponent<WheelCollider>();
             wheel.Radius = k.WheelRadius;
             wheel.Mass = 20f;
             wheel.SuspensionDistance = 0.2f;
-            wheel.SuspensionSpring = new JointSpring { Spring = k.Mass * 25f, Damper = k.Mass * 2.5f, TargetPosition = 0.5f };
+            wheel.SuspensionSpring = new JointSpring { Spring = k.Mass * springPerKg, Damper = k.Mass * 3f, TargetPosition = 0.5f };
             var model = Child(w, "Wheel Model", Vector3.Zero, layer);
             var r = model.AddComponent<MeshRenderer>();
             r.Mesh = tyreMesh;
@@ -171,3 +178,4 @@ internal static class TrafficCars
             MeshPart.At(MeshFactory.Cylinder(radius, 0.24f, 12, 0), Vector3.Zero, Tyre),
             MeshPart.At(MeshFactory.Cylinder(radius * 0.6f, 0.26f, 8, 0), Vector3.Zero, Rim));
 }
+

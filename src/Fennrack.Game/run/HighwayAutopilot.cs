@@ -12,9 +12,9 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
 {
     public float cruiseSpeed = 78f;
     public float lookAhead = 140f;
-    public float laneGain = 0.9f;
-    public float lateralDamping = 0.45f;
-    public float headingGain = 0.05f;
+    public float laneGain = 0.5f;
+    public float lateralDamping = 0.5f;
+    public float headingGain = 0.06f;
     public string restartButtonName = "Restart Button";
     /// <summary>Runs restarted by the autopilot; the soak run reads it.</summary>
     public static int restarts;
@@ -81,9 +81,13 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
         float error = lanes[_lane] - at.X;
         _steer = MathUtil.Clamp(laneGain * error - lateralDamping * velocity.X - headingGain * heading, -1f, 1f);
 
-        float gap = GapAhead(lanes[_lane], at);
-        float wanted = gap < 35f ? MathF.Min(cruiseSpeed, 55f + gap) : cruiseSpeed;
-        _throttle = speed < wanted - 3f ? 1f : speed > wanted + 6f ? -1f : 0.2f;
+        // Keep a gap that grows with the speed at which the car ahead is being caught up.
+        float gap = GapAhead(lanes[_lane], at, out float aheadSpeed);
+        float closing = MathF.Max(0f, velocity.Z - aheadSpeed);
+        float safe = 7f + closing * 1.8f;
+        if (gap < safe) _throttle = -1f;
+        else if (gap < safe + 25f) _throttle = closing > 1.5f ? -0.3f : 0.3f;
+        else _throttle = speed < cruiseSpeed - 3f ? 1f : speed > cruiseSpeed + 6f ? -0.5f : 0.2f;
     }
 
     private static int NearestLane(float[] lanes, float x)
@@ -97,7 +101,7 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
     private float LaneScore(int lane, float[] lanes, Vector3 at, PlayerHandler handler)
     {
         float x = lanes[lane];
-        float score = MathF.Min(GapAhead(x, at), lookAhead);
+        float score = MathF.Min(GapAhead(x, at, out _), lookAhead);
         var coins = CoinsPooling.Instance;
         if (coins is null) return score;
         var list = coins.pooledObjects;
@@ -111,15 +115,16 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
             bool battery = pickup.CompareTag(nameof(PlayerHandler.CollectableAttributes.Battery));
             float worth = battery ? (handler.totalEnergy < 70f ? 120f : 25f) : 40f;
             // Only worth it when nothing stands between the car and the pickup.
-            if (GapAhead(x, at) > ahead) score += worth * (1f - ahead / (lookAhead * 1.5f));
+            if (GapAhead(x, at, out _) > ahead) score += worth * (1f - ahead / (lookAhead * 1.5f));
         }
         return score;
     }
 
-    /// <summary>Distance to the nearest traffic car ahead in that lane (cars that slowed in front count too).</summary>
-    private float GapAhead(float laneX, Vector3 at)
+    /// <summary>Distance to the nearest traffic car ahead in that lane, and how fast it goes along the road.</summary>
+    private static float GapAhead(float laneX, Vector3 at, out float aheadSpeed)
     {
         float gap = float.PositiveInfinity;
+        aheadSpeed = 0f;
         var traffic = TrafficPooling.Instance;
         if (traffic is null) return gap;
         var cars = traffic.pooledObjects;
@@ -128,7 +133,11 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
             var p = cars[i].Transform.Position;
             if (MathF.Abs(p.X - laneX) > 1.6f) continue;
             float ahead = p.Z - at.Z;
-            if (ahead > -3f && ahead < gap) gap = MathF.Max(ahead, 0f);
+            if (ahead > -3f && ahead < gap)
+            {
+                gap = MathF.Max(ahead, 0f);
+                aheadSpeed = cars[i].GetComponent<Rigidbody>()?.Velocity.Z ?? 0f;
+            }
         }
         return gap;
     }
