@@ -94,6 +94,15 @@ public sealed partial class PhysicsWorld
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31");
         if (ignore) { _ignore[a] |= 1u << b; _ignore[b] |= 1u << a; }
         else { _ignore[a] &= ~(1u << b); _ignore[b] &= ~(1u << a); }
+        // Bodies on those layers drop the contacts they hold and wake, so the change shows at once.
+        foreach (var rb in _bodies)
+        {
+            bool affected = false;
+            foreach (var c in rb.Colliders) affected |= c.GameObject.Layer == a || c.GameObject.Layer == b;
+            if (!affected) continue;
+            rb.Body!.ClearContactCache();
+            rb.Body.SetActivationState(true);
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && (_ignore[a] & (1u << b)) != 0;
@@ -614,6 +623,8 @@ public sealed partial class PhysicsWorld
         {
             if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
+                // The matrix may have changed since the broad phase paired them.
+                if (!w.LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer)) return false;
                 if (a.Collider.IsTrigger || b.Collider.IsTrigger)
                 {
                     w.TouchTrigger(a.Collider, b.Collider);

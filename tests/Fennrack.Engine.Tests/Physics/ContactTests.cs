@@ -223,4 +223,20 @@ public class ContactTests
         Assert.Equal(4f, a.Velocity.X, 3);
         Assert.True(Physics.GetIgnoreLayerCollision(traffic, vehicle));
     }
+
+    [Fact]
+    public void Ignoring_layers_while_two_bodies_touch_lets_them_part_through_each_other()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Ground(new Vector3(20, 1, 20), new Vector3(0, -0.5f, 0));
+        var low = PhysicsScene.Box("Low", new Vector3(0, 0.5f, 0), Vector3.One);
+        var high = PhysicsScene.Box("High", new Vector3(0, 1.5f, 0), Vector3.One);
+        low.GameObject.Layer = 8;
+        high.GameObject.Layer = 9;
+        s.Seconds(1f);
+        Assert.InRange(high.Transform.Position.Y, 1.4f, 1.6f);
+        Physics.IgnoreLayerCollision(8, 9);
+        s.Seconds(1f);
+        Assert.InRange(high.Transform.Position.Y, 0.4f, 0.6f);
+    }
 }
