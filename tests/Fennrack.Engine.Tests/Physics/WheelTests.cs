@@ -236,6 +236,25 @@ public class WheelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Two_runs_of_the_same_drive_end_in_the_same_place_to_the_bit()
+    {
+        (Vector3, Quaternion) Run()
+        {
+            using var s = Road();
+            var car = TestCar.Build("Car", new Vector3(0, 0.2f, 0));
+            var other = TestCar.Build("Other", new Vector3(1.5f, 0.2f, 12f));
+            s.Seconds(0.5f);
+            car.Motor(600f);
+            car.Steer(12f);
+            s.Seconds(6f);      // a curve that meets the other car
+            return (car.Position, car.Body.Rotation);
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
     public void Friction_curves_read_and_assign_as_whole_values()
     {
         using var s = Road();
