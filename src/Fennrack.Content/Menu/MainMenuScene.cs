@@ -16,8 +16,8 @@ internal sealed class MainMenuScene : IContentModule
     public const string FreeRideTown = "Town_FreeRide";
     public const string ArenaScene = "Arena";
 
-    /// <summary>Prices in coins by car index; car 0 comes with the game.</summary>
-    public static readonly int[] VehiclePrices = { 0, 1500, 3000, 4500, 6000, 8000, 10000, 12500, 15000, 18000, 22000 };
+    /// <summary>Prices in coins by car index; car 0 comes with the game and the second is a few runs away.</summary>
+    public static readonly int[] VehiclePrices = { 0, 400, 1500, 3000, 4500, 6000, 8000, 10000, 12500, 15000, 20000 };
     /// <summary>Cars that cannot enter the arena (the helicopter cannot be hit by the opponents).</summary>
     public static readonly int[] ArenaForbidden = { (int)VehicleList.Vehicle_List.Chopper };
     /// <summary>Daily rewards for days 1 to 10.</summary>
