@@ -209,7 +209,7 @@ public sealed class UISystem : IFrameSystem
         if (input.MouseScrollDelta != 0f && FindUp<IScrollHandler>(hit) is IScrollHandler sh)
         {
             d.ScrollDelta = input.MouseScrollDelta;
-            Dispatch(() => sh.OnScroll(d), sh);
+            Dispatch(sh, d, static (h, e) => h.OnScroll(e));
         }
     }
 
@@ -240,8 +240,8 @@ public sealed class UISystem : IFrameSystem
         var oldExit = FindUp<IPointerExitHandler>(p.Hover);
         var newEnter = FindUp<IPointerEnterHandler>(hit);
         p.Hover = hit;
-        if (oldExit is not null && !ReferenceEquals(oldExit, FindUp<IPointerExitHandler>(hit))) Dispatch(() => oldExit.OnPointerExit(p.Data), oldExit);
-        if (newEnter is not null) Dispatch(() => newEnter.OnPointerEnter(p.Data), newEnter);
+        if (oldExit is not null && !ReferenceEquals(oldExit, FindUp<IPointerExitHandler>(hit))) Dispatch(oldExit, p.Data, static (h, e) => h.OnPointerExit(e));
+        if (newEnter is not null) Dispatch(newEnter, p.Data, static (h, e) => h.OnPointerEnter(e));
     }
 
     private void Down(Pointer p, GameObject? hit)
@@ -254,7 +254,7 @@ public sealed class UISystem : IFrameSystem
         p.Pressed = ObjectOf(down);
         p.ClickTarget = ObjectOf(FindUp<IPointerClickHandler>(hit));
         p.DragTarget = ObjectOf(FindUp<IDragHandler>(hit));
-        if (down is not null) Dispatch(() => down.OnPointerDown(d), down);
+        if (down is not null) Dispatch(down, d, static (h, e) => h.OnPointerDown(e));
     }
 
     private void Drag(Pointer p)
@@ -262,17 +262,17 @@ public sealed class UISystem : IFrameSystem
         if (p.DragTarget is null) return;
         p.Data.Dragging = true;
         var h = FindUp<IDragHandler>(p.DragTarget);
-        if (h is not null) Dispatch(() => h.OnDrag(p.Data), h);
+        if (h is not null) Dispatch(h, p.Data, static (x, e) => x.OnDrag(e));
     }
 
     private void Up(Pointer p, GameObject? hit)
     {
         var d = p.Data;
         var up = FindUp<IPointerUpHandler>(p.Pressed);
-        if (up is not null) Dispatch(() => up.OnPointerUp(d), up);
+        if (up is not null) Dispatch(up, d, static (h, e) => h.OnPointerUp(e));
         var click = FindUp<IPointerClickHandler>(hit);
         if (click is not null && p.ClickTarget is not null && ReferenceEquals(ObjectOf(click), p.ClickTarget))
-            Dispatch(() => click.OnPointerClick(d), click);
+            Dispatch(click, d, static (h, e) => h.OnPointerClick(e));
         p.Pressed = p.ClickTarget = p.DragTarget = null;
         d.PointerPress = null;
         d.Dragging = false;
@@ -281,6 +281,14 @@ public sealed class UISystem : IFrameSystem
     private void Dispatch(Action call, object target)
     {
         try { call(); }
+        catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{target.GetType().Name} pointer event on '{ObjectOf(target)?.Name}'"); }
+    }
+
+    // Static callbacks with the handler passed in: a capturing lambda would allocate its closure on every call of the
+    // enclosing method, i.e. every frame.
+    private void Dispatch<T>(T target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        try { call(target, data); }
         catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{target.GetType().Name} pointer event on '{ObjectOf(target)?.Name}'"); }
     }
 
