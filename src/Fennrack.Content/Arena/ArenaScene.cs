@@ -77,7 +77,7 @@ public sealed class ArenaContent : IContentModule
     private static readonly Color Concrete = Color.FromRgb(170, 166, 156);
     private static readonly Color Hazard = Color.FromRgb(230, 170, 40);
     private static readonly Color RampColor = Color.FromRgb(196, 92, 52);
-    private static readonly Color Sand = Color.FromRgb(214, 176, 122);
+    private static readonly Color Sand = Color.FromRgb(200, 150, 96);
     private static readonly Color SandDark = Color.FromRgb(184, 142, 96);
     private static readonly Color Rock = Color.FromRgb(150, 104, 80);
     private static readonly Color PillarColor = Color.FromRgb(74, 76, 82);
@@ -95,26 +95,13 @@ public sealed class ArenaContent : IContentModule
         RenderSettings.SkyHorizon = Color.FromRgb(246, 190, 140);
         RenderSettings.FogColor = Color.FromRgb(236, 190, 150);
         RenderSettings.Fog = true;
-        RenderSettings.FogDensity = 0.004f;
-    }
-
-    private static GameObject Solid(string name, Vector3 position, Vector3 size, Color color, int layer, Vector3? euler = null, Transform? parent = null)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        if (parent is not null) go.Transform.SetParent(parent, false);
-        go.Transform.Position = position;
-        if (euler is Vector3 e) go.Transform.Rotation = MathUtil.Euler(e);
-        go.AddComponent<BoxCollider>().Size = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = MeshFactory.Box(size);
-        r.Material = Palette.Matte(name, color);
-        return go;
+        RenderSettings.FogDensity = 0.0025f;
     }
 
     private static void BuildDeck()
     {
         int terrain = LayerMask.NameToLayer("Terrain"), obstacles = LayerMask.NameToLayer("Default");
-        var deck = Solid("Deck", new Vector3(0, -DeckThickness / 2f, 0), new Vector3(DeckHalf * 2, DeckThickness, DeckHalf * 2), DeckTop, terrain);
+        var deck = MapParts.Solid("Deck", new Vector3(0, -DeckThickness / 2f, 0), new Vector3(DeckHalf * 2, DeckThickness, DeckHalf * 2), DeckTop, terrain);
         // Painted lines: an outer hazard band and a centre ring, drawn just above the deck.
         var paint = new GameObject("Deck Markings");
         paint.Transform.SetParent(deck.Transform, false);
@@ -147,7 +134,7 @@ public sealed class ArenaContent : IContentModule
         for (int i = 0; i < blocks.Length; i++)
         {
             var size = i < 4 ? new Vector3(3.2f, 1.6f, 3.2f) : new Vector3(7f, 1.2f, 1.6f);
-            var b = Solid($"Block {i}", blocks[i] + new Vector3(0, size.Y / 2f, 0), size, Concrete, obstacles, new Vector3(0, i < 4 ? i * 17f : 45f, 0));
+            var b = MapParts.Solid($"Block {i}", blocks[i] + new Vector3(0, size.Y / 2f, 0), size, Concrete, obstacles, new Vector3(0, i < 4 ? i * 17f : 45f, 0));
             var stripe = new GameObject("Stripe");
             stripe.Transform.SetParent(b.Transform, false);
             var sr = stripe.AddComponent<MeshRenderer>();
@@ -161,7 +148,7 @@ public sealed class ArenaContent : IContentModule
             float yaw = i * 90f;
             var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
             var at = -dir * 20f;
-            BuildRamp($"Ramp {i}", at, yaw, terrain);
+            MapParts.Ramp($"Ramp {i}", at, yaw, 5.5f, 9f, 1.9f, RampColor, terrain);
         }
 
         // Stilts and the desert far below: the drop reads at a glance.
@@ -191,21 +178,6 @@ public sealed class ArenaContent : IContentModule
         var rr = rockField.AddComponent<MeshRenderer>();
         rr.Mesh = MeshFactory.Combine(rocks);
         rr.Material = Palette.Tinted;
-    }
-
-    /// <summary>A solid wedge ramp: it rises from the deck and ends in a sheer lip, so a fast car leaves it airborne.</summary>
-    private static void BuildRamp(string name, Vector3 foot, float yaw, int layer)
-    {
-        const float length = 9f, width = 5.5f, rise = 1.9f;
-        var ramp = new GameObject(name) { Layer = layer };
-        ramp.Transform.Position = foot;
-        ramp.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
-        var hull = ramp.AddComponent<MeshCollider>();
-        hull.Vertices = Wedge.Corners(width, length, rise);
-        hull.Convex = true;
-        var r = ramp.AddComponent<MeshRenderer>();
-        r.Mesh = Wedge.Mesh(width, length, rise);
-        r.Material = Palette.Matte(name, RampColor);
     }
 
     private static void BuildDeadZones()
@@ -312,11 +284,14 @@ public sealed class ArenaContent : IContentModule
     private static void BuildResultLabels(MenuHandlerGameplay menu, MagicBox prize)
     {
         var canvas = MenuUi.Canvas("Arena Result", 40);
-        var winLabel = MenuUi.Panel("Win Label", canvas, MenuUi.Center, new Vector2(0, 40), new Vector2(520, 250), MenuStyle.Panel).GameObject;
+        var winLabel = MenuUi.Panel("Win Label", canvas, MenuUi.Center, new Vector2(0, 30), new Vector2(520, 330), MenuStyle.Panel).GameObject;
         MenuUi.Text("Win Title", winLabel, MenuUi.Top, new Vector2(0, -40), new Vector2(480, 60), "ARENA CHAMPION", MenuStyle.TitleSize, MenuStyle.Accent, bold: true);
-        MenuUi.Text("Win Caption", winLabel, MenuUi.Center, new Vector2(0, 5), new Vector2(480, 30), "COINS THIS RUN", MenuStyle.BodyText, MenuStyle.Muted);
-        var total = MenuUi.Text("Win Total", winLabel, MenuUi.Bottom, new Vector2(0, 45), new Vector2(480, 70), "0", 56f, MenuStyle.Text, bold: true);
+        MenuUi.Text("Win Caption", winLabel, MenuUi.Top, new Vector2(0, -100), new Vector2(480, 30), "COINS THIS RUN", MenuStyle.BodyText, MenuStyle.Muted);
+        var total = MenuUi.Text("Win Total", winLabel, MenuUi.Top, new Vector2(0, -150), new Vector2(480, 70), "0", 56f, MenuStyle.Text, bold: true);
         total.GameObject.AddComponent<DisplayTotal>();
+        // A won run shows no game-over panel, so the way on is here.
+        MenuUi.Button("Win Restart Button", winLabel, MenuUi.Bottom, new Vector2(-125, 30), new Vector2(230, 60), "PLAY AGAIN", menu.RestartScene, primary: true);
+        MenuUi.Button("Win Menu Button", winLabel, MenuUi.Bottom, new Vector2(125, 30), new Vector2(230, 60), "MAIN MENU", menu.MainMenu);
         winLabel.SetActive(false);
 
         var loseLabel = MenuUi.Panel("Lose Label", menu.gameoverCanvas!, MenuUi.Top, new Vector2(0, -40), new Vector2(520, 80), MenuStyle.Panel).GameObject;

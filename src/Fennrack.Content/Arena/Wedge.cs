@@ -46,3 +46,36 @@ internal static class Wedge
         return mesh;
     }
 }
+
+/// <summary>Pieces both maps are built from: solid boxes and wedge ramps, each a collider with its mesh.</summary>
+internal static class MapParts
+{
+    public static GameObject Solid(string name, Vector3 position, Vector3 size, Color color, int layer, Vector3? euler = null, Transform? parent = null)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        if (euler is Vector3 e) go.Transform.Rotation = MathUtil.Euler(e);
+        go.AddComponent<BoxCollider>().Size = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(size);
+        r.Material = Palette.Matte(name, color);
+        return go;
+    }
+
+    /// <summary>A solid wedge ramp rising along its forward axis; it ends in a sheer lip, so a fast car leaves it airborne.</summary>
+    public static GameObject Ramp(string name, Vector3 foot, float yaw, float width, float length, float rise, Color color, int layer, Transform? parent = null)
+    {
+        var ramp = new GameObject(name) { Layer = layer };
+        if (parent is not null) ramp.Transform.SetParent(parent, false);
+        ramp.Transform.Position = foot;
+        ramp.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        var hull = ramp.AddComponent<MeshCollider>();
+        hull.Vertices = Wedge.Corners(width, length, rise);
+        hull.Convex = true;
+        var r = ramp.AddComponent<MeshRenderer>();
+        r.Mesh = Wedge.Mesh(width, length, rise);
+        r.Material = Palette.Matte(name, color);
+        return ramp;
+    }
+}

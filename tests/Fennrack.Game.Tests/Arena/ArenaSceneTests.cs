@@ -126,6 +126,13 @@ public class ArenaSceneTests
             Assert.Equal(handler.totalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 m.Box.winLabel.GetComponentInChildren<DisplayTotal>()!.GetComponent<Label>()!.Text);
             Assert.True(handler.totalCoins >= 1000);
+
+            // A won run shows no game-over panel: the win panel itself offers the way on.
+            m.Game.RunFor(4);
+            m.Game.Runtime.Input.PendingClicks.Enqueue("Win Restart Button");
+            m.Game.Step(3);
+            Assert.Equal(ArenaContent.SceneName, m.Game.Runtime.Scenes.ActiveScene.Name);
+            Assert.NotSame(m.Arena, EngineObject.FindObjectOfType<ArenaHandler>());
         }
         Assert.Equal(1, wins);
     }
