@@ -35,6 +35,8 @@ public static class Launcher
         if (o.Car is int car) rt.Prefs.SetInt("CarIndex", car);
         if (o.Mode is not null) GameBoot.SetMode(LaunchOptions.ModeArgument(o.Mode)!.Value);
         if (o.Autopilot) GameBoot.AutopilotRequested = true;
+        // A reminder that came due while the game was closed also reaches the desktop's notifications.
+        NotificationDesktopCommand.Enabled = !o.Headless;
         return rt;
     }
 

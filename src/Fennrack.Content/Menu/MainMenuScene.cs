@@ -80,7 +80,7 @@ internal sealed class MainMenuScene : IContentModule
         var stack = new GameObject("Modal Stack").AddComponent<ModalStack>();
         stack.layers.Add(Layer(unavailable, "Scene Unavailable OK"));
         stack.layers.Add(Layer(notEnough, "Not Enough Coins OK"));
-        stack.layers.Add(Layer(freeCoins, "Free Coins Close"));
+        stack.layers.Add(Layer(freeCoins, "Watch Video Button"));
         stack.layers.Add(Layer(dailyRoot, "Claim Button"));
         stack.layers.Add(Layer(optionsPanel, "Keypad Button", locks: false));
         stack.layers.Add(Layer(graphicsPanel, "Low Button", locks: false));
@@ -534,13 +534,13 @@ internal sealed class MainMenuScene : IContentModule
         var layer = Canvas("Free Coins Layer", 40);
         var root = Hidden(Fill("Free Coins Panel", layer));
         Backdrop("Free Coins Backdrop", root);
-        var box = Panel("Free Coins Box", root, Center, Vector2.Zero, new Vector2(600, 340), MenuStyle.PanelSolid).GameObject;
+        var box = Panel("Free Coins Box", root, Center, Vector2.Zero, new Vector2(600, 300), MenuStyle.PanelSolid).GameObject;
         Text("Free Coins Title", box, Top, new Vector2(0, -22), new Vector2(520, 48), "FREE COINS", MenuStyle.HeadingSize, MenuStyle.Text, bold: true);
         readyText = Text("Free Coins Ready Text", box, Center, new Vector2(0, 20), new Vector2(540, 120), "", MenuStyle.BodyText, MenuStyle.Muted);
-        readyCoins = Node("Free Coins Offer", box, Center, new Vector2(0, 0), new Vector2(540, 200));
-        Icon("Free Coins Icon", readyCoins, Center, new Vector2(-80, 50), new Vector2(72, 72), MenuArt.Coin);
-        Text("Free Coins Amount", readyCoins, Center, new Vector2(40, 50), new Vector2(200, 72), "+2000", 52f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
-        Button("Watch Video Button", readyCoins, Center, new Vector2(0, -40), new Vector2(300, 64), "WATCH VIDEO", () => MenuHandlerMainMenu.Instance?.ShowRewardedAd(), primary: true);
+        readyCoins = Node("Free Coins Offer", box, Center, new Vector2(0, -20), new Vector2(540, 200));
+        Icon("Free Coins Icon", readyCoins, Center, new Vector2(-100, 40), new Vector2(72, 72), MenuArt.Coin);
+        Text("Free Coins Amount", readyCoins, Center, new Vector2(50, 40), new Vector2(220, 72), "+2000", 52f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
+        Button("Watch Video Button", readyCoins, Center, new Vector2(0, -50), new Vector2(300, 64), "WATCH VIDEO", () => MenuHandlerMainMenu.Instance?.ShowRewardedAd(), primary: true);
         readyCoins.SetActive(false);
         Close("Free Coins Close", box, () => MenuHandlerMainMenu.Instance?.FreeCoinsPanel());
         return root;
@@ -563,7 +563,7 @@ internal sealed class MainMenuScene : IContentModule
         flares.OnClick.AddListener(flareSwitch.Check);
         Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
 
-        graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 300), MenuStyle.PanelSolid).GameObject);
+        graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 240), MenuStyle.PanelSolid).GameObject);
         Text("Graphics Title", graphics, Top, new Vector2(0, -24), new Vector2(500, 48), "GRAPHICS", MenuStyle.HeadingSize, bold: true);
         Text("Quality Heading", graphics, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "QUALITY", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         Quality<GraphicsLow>(graphics, "Low Button", new Vector2(40, -134), "LOW", m => m.LowGraphics());
@@ -605,6 +605,7 @@ internal sealed class MainMenuScene : IContentModule
         var glow = popupView.AddComponent<Image>();
         glow.Sprite = MenuArt.Glow;
         glow.Type = ImageType.Sliced;
+        glow.Color = Color.White.WithAlpha(0.22f);
         glow.RaycastTarget = false;
         manager.popupView = popupView;
 
@@ -661,7 +662,7 @@ internal sealed class MainMenuScene : IContentModule
         tick.SetActive(false);
         card.claimedTick = tick;
 
-        var pop = Hidden(Panel("Day Popup", cardGo, Top, new Vector2(0, 40), new Vector2(180, 50), MenuStyle.Accent, 25f).GameObject);
+        var pop = Hidden(Panel("Day Popup", cardGo, Center, new Vector2(0, 8), new Vector2(170, 56), MenuStyle.Accent, 28f).GameObject);
         Text("Day Popup Text", pop, Center, Vector2.Zero, new Vector2(170, 46), "+" + DailyRewards[index], 30f, MenuStyle.AccentDark, TextAlign.MiddleCenter, bold: true);
         card.popUp = pop;
         return card;
