@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Fennrack.Content;
 using Fennrack.Content.Services;
@@ -36,16 +35,7 @@ public sealed class ServicesBench : IBench
         rt.Time.TimeScale = 0f;
         host.Step(5_000);
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        host.Step(frames);
-        var elapsed = Stopwatch.GetElapsedTime(start);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Name}: {frames} frames, {elapsed.TotalMilliseconds * 1000.0 / frames:0.000} µs a frame, {(double)allocated / frames:0.###} bytes allocated a frame ({allocated} in all)"));
+        long allocated = FrameMeasure.Steady(Name, host, frames);
         Console.WriteLine($"{Name}: {rt.Scenes.LiveObjectCount} live objects, {rt.Routines.ActiveCount} routines, {FindOpen()} ad overlays open");
         return allocated == 0 ? 0 : 1;
     }

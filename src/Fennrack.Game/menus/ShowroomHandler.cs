@@ -25,7 +25,12 @@ public sealed class ShowroomHandler : Behaviour
 
     public static ShowroomHandler? Instance => _Instance.Get();
 
-    public static string OwnedCarKey(int index) => "OwnedCarIndex" + index.ToString(CultureInfo.InvariantCulture);
+    // Built once: the panel asks for the key of the car on show every frame.
+    private static readonly string[] OwnedCarKeys = Enumerable.Range(0, VehicleList.RosterSize)
+        .Select(i => "OwnedCarIndex" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public static string OwnedCarKey(int index)
+        => index >= 0 && index < OwnedCarKeys.Length ? OwnedCarKeys[index] : "OwnedCarIndex" + index.ToString(CultureInfo.InvariantCulture);
 
     public static string ShortfallMessage(int missing)
         => "You have to earn " + missing.ToString(CultureInfo.InvariantCulture) + " tokens too. Or you can buy tokens from here!";
