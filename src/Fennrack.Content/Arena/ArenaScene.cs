@@ -39,6 +39,7 @@ public sealed class ArenaContent : IContentModule
         _ = new GameObject("VehicleList", typeof(VehicleList));
         BuildDeck();
         BuildDeadZones();
+        BuildNavigation();
         var prize = BuildPrize();
 
         BuildCameraRig();
@@ -178,6 +179,16 @@ public sealed class ArenaContent : IContentModule
         var rr = rockField.AddComponent<MeshRenderer>();
         rr.Mesh = MeshFactory.Combine(rocks);
         rr.Material = Palette.Tinted;
+    }
+
+    // The opponents' path agents plan over the deck and ramps, round the blocks and the ramps' sheer backs.
+    private static void BuildNavigation()
+    {
+        var grid = new GameObject("Navigation").AddComponent<NavGrid>();
+        grid.Min = new Vector3(-DeckHalf, -1f, -DeckHalf);
+        grid.Max = new Vector3(DeckHalf, 4f, DeckHalf);
+        grid.CellSize = 1f;
+        grid.WalkableLayers = LayerMask.GetMask("Terrain");
     }
 
     private static void BuildDeadZones()
