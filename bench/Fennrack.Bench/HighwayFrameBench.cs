@@ -43,6 +43,34 @@ public sealed class HighwayFrameBench : IBench
         Console.WriteLine(string.Create(inv, $"  frame ms: mean {times.Average():0.000}  median {times[times.Count / 2]:0.000}  p99 {times[(int)(times.Count * 0.99)]:0.000}  max {times[^1]:0.000}"));
         int allocating = bytes.Count(b => b > 0);
         Console.WriteLine(string.Create(inv, $"  allocated bytes a frame: mean {bytes.Average():0.0}  max {bytes.Max()}  frames that allocated {allocating} of {bytes.Count}"));
+        if (args.Contains("--breakdown")) Breakdown(h);
         return 0;
+    }
+
+    /// <summary>What the steady frames allocate, by type, sampled by the runtime's allocation ticks.</summary>
+    private static void Breakdown(HighwayRunHarness h)
+    {
+        using var listener = new AllocationListener();
+        for (int i = 0; i < 6000; i++) h.Step();
+        Console.WriteLine("  allocation samples by type (one about every 100 KB):");
+        foreach (var (type, count) in listener.Counts.OrderByDescending(kv => kv.Value).Take(12).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"    {count,5}  {type}");
+    }
+
+    private sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName is not "GCAllocationTick_V4" and not "GCAllocationTick_V3" || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Counts) Counts[name] = Counts.GetValueOrDefault(name) + 1;
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed class HighwaySoak : IBench
         var rt = h.Runtime;
         double target = minutes * 60.0;
         var countsAtStart = new List<int>();
+        var persistentAtStart = new List<int>();
         var memory = new List<(double GameMinutes, long Bytes)>();
         int liveMin = int.MaxValue, liveMax = 0;
         double nextMemory = 0;
@@ -43,7 +44,8 @@ public sealed class HighwaySoak : IBench
                     // The same point of every run: one second of game time in, before any pickup is near.
                     if (!ReferenceEquals(run, sampledRun) && rt.Time.GameTime - h.RunStartedAt >= 1.0)
                     {
-                        countsAtStart.Add(CountSteady(rt));
+                        countsAtStart.Add(CountSteady(rt, persistent: false));
+                        persistentAtStart.Add(CountSteady(rt, persistent: true));
                         sampledRun = run;
                     }
                 }
@@ -72,17 +74,19 @@ public sealed class HighwaySoak : IBench
         Console.WriteLine($"stored balance: {rt.Prefs.GetInt("PlayerCoins")}");
         var distinct = countsAtStart.Distinct().ToList();
         Console.WriteLine($"scene objects 1 s into each run: {string.Join(", ", distinct)} ({(distinct.Count <= 1 ? "constant" : "NOT constant")}); live range during runs {liveMin}..{liveMax}");
+        var kept = persistentAtStart.Distinct().ToList();
+        Console.WriteLine($"objects kept across scene loads, 1 s into each run: {(kept.Count <= 1 ? string.Join(", ", kept) + " (constant)" : $"{kept[0]} .. {kept[^1]} (growing)")}");
         Console.WriteLine("managed memory: " + string.Join(", ", memory.Select(x => string.Create(inv, $"{x.GameMinutes:0}m {x.Bytes / 1048576.0:0.0} MB"))));
         return distinct.Count <= 1 ? 0 : 1;
     }
 
-    /// <summary>Objects of the scene without the short-lived sounds and points labels.</summary>
-    private static int CountSteady(Runtime rt)
+    /// <summary>Objects of the scene (or those kept across loads) without the short-lived sounds and points labels.</summary>
+    private static int CountSteady(Runtime rt, bool persistent)
     {
         int n = 0;
         foreach (var go in rt.Scenes.Objects)
         {
-            if (go.IsDestroyed || go.GetComponent<FloatingPoints>() is not null) continue;
+            if (go.IsDestroyed || go.IsPersistent != persistent || go.GetComponent<FloatingPoints>() is not null) continue;
             if (go.Transform.Parent is { } p && p.GameObject.CompareTag("Player") && go.GetComponent<AudioSource>() is not null && go.Name != "NearMissSound") continue;
             n++;
         }

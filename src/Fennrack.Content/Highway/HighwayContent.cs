@@ -10,8 +10,8 @@ public sealed class HighwayContent : IContentModule
     public const string DayScene = "Town_Highway";
     public const string NightScene = "Town_Highway_Night";
 
-    /// <summary>Traffic on the road at once: every template twice, so seven kinds make fourteen cars.</summary>
-    public const int TrafficCopies = 2;
+    /// <summary>Traffic on the road at once: every template three times, so seven kinds make twenty-one cars.</summary>
+    public const int TrafficCopies = 3;
     private const int OilSegment = 9;
 
     public void Register(ContentBuilder content)

@@ -14,8 +14,9 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
     public float lookAhead = 140f;
     public float laneGain = 0.5f;
     public float lateralDamping = 0.5f;
-    public float headingGain = 0.06f;
+    public float headingGain = 0f;
     public string restartButtonName = "Restart Button";
+    public string notNowButtonName = "Not Now Button";
     /// <summary>Runs restarted by the autopilot; the soak run reads it.</summary>
     public static int restarts;
 
@@ -25,12 +26,21 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
     [NonSerialized] private int _lane = -1;
     [NonSerialized] private float _laneHold;
     [NonSerialized] private bool _restartAsked;
+    [NonSerialized] private Transform[] _slicks = Array.Empty<Transform>();
 
     protected override void Awake()
     {
         _input = Runtime.Current.Input;
         _inner = _input.Backend;
         _input.Backend = this;
+    }
+
+    protected override void Start()
+    {
+        // Oil slicks ride along with their road segments; a lane with one ahead is no lane to be in.
+        var oil = FindObjectsOfType<Oil>();
+        _slicks = new Transform[oil.Count];
+        for (int i = 0; i < oil.Count; i++) _slicks[i] = oil[i].Transform;
     }
 
     protected override void OnDestroy()
@@ -102,6 +112,12 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
     {
         float x = lanes[lane];
         float score = MathF.Min(GapAhead(x, at, out _), lookAhead);
+        for (int i = 0; i < _slicks.Length; i++)
+        {
+            var p = _slicks[i].Position;
+            float ahead = p.Z - at.Z;
+            if (ahead > -6f && ahead < lookAhead && MathF.Abs(p.X - x) < 2.6f) score -= 2f * (lookAhead - ahead + 10f);
+        }
         var coins = CoinsPooling.Instance;
         if (coins is null) return score;
         var list = coins.pooledObjects;
@@ -162,6 +178,19 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
         if (_restartAsked || _input is null) return;
         var menu = MenuHandlerGameplay.Instance;
         if (menu?.restartBtn is not { Interactable: true }) return;
+        // An ad and the rate-us dialog sit on top of the panel: close them first, as a player would.
+        foreach (var ad in FindObjectsOfType<AdOverlay>())
+        {
+            if (!ad.IsOpen || ad.AdKind == AdOverlay.Kind.Banner) continue;
+            var close = ad.closeButton is { } c && c.GameObject.ActiveInHierarchy ? c : ad.skipButton is { } k && k.GameObject.ActiveInHierarchy ? k : null;
+            if (close is not null && _input.PendingClicks.Count == 0) _input.PendingClicks.Enqueue(close.GameObject.Name);
+            return;
+        }
+        if (menu.rateUsDialog is { ActiveSelf: true })
+        {
+            if (_input.PendingClicks.Count == 0) _input.PendingClicks.Enqueue(notNowButtonName);
+            return;
+        }
         _restartAsked = true;
         restarts++;
         _input.PendingClicks.Enqueue(restartButtonName);
