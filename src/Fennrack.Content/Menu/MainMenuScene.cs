@@ -290,7 +290,7 @@ internal sealed class MainMenuScene : IContentModule
         menu.coinsLabel = Text("Coins Label", badge.GameObject, Left, new Vector2(60, 0), new Vector2(130, 50), "0", 32f, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
         var plus = IconButton("Free Coins Button", badge.GameObject, Right, new Vector2(-8, 0), 44, null, menu.FreeCoinsPanel, "+");
         ((Image)plus.TargetGraphic!).Color = MenuStyle.Accent;
-        plus.GetComponentInChildren<Label>()!.Color = MenuStyle.AccentDark;
+        plus.GetComponentInChildren<Label>(true)!.Color = MenuStyle.AccentDark;
 
         var sound = IconButton("Sound Button", canvas, TopRight, new Vector2(-306, -26), 56, null, menu.EnableSound);
         var soundIcon = Icon("Sound Icon", sound.GameObject, Center, Vector2.Zero, new Vector2(36, 36), MenuArt.SoundOn);
@@ -631,7 +631,11 @@ internal sealed class MainMenuScene : IContentModule
         for (int i = 0; i < DailyBonusManager.RowLength; i++)
             manager.dailyBonuses.Add(DayCard(row, i));
 
-        Button("Claim Button", box, Bottom, new Vector2(0, 26), new Vector2(280, 70), "CLAIM", manager.ClaimBonus, primary: true, fontSize: 32f);
+        var claim = Button("Claim Button", box, Bottom, new Vector2(0, 26), new Vector2(360, 70), "CLAIM", manager.ClaimBonus, primary: true, fontSize: 30f);
+        var claimState = claim.GameObject.AddComponent<DailyClaimButton>();
+        claimState.manager = manager;
+        claimState.button = claim;
+        claimState.label = claim.GetComponentInChildren<Label>(true);
         Close("Daily Bonus Close", box, manager.CloseDailyBonus);
         return layer;
     }

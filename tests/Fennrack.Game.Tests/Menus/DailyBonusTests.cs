@@ -71,9 +71,12 @@ public class DailyBonusTests
             Assert.Equal(expectedCoins, rig.Prefs.GetInt("PlayerCoins"));
             Assert.Equal(offered, rig.Prefs.GetInt("DailyClaim"));
             Assert.True(m.dailyBonuses[offered - 1].claimedTick!.ActiveSelf);
-            // A second press pays nothing.
-            rig.Click("Claim Button");
+            // A second press pays nothing, and the button says so.
+            m.ClaimBonus();
             Assert.Equal(expectedCoins, rig.Prefs.GetInt("PlayerCoins"));
+            rig.G.Step();
+            Assert.False(rig.Object("Claim Button").GetComponent<Button>()!.Interactable);
+            Assert.Equal("SEE YOU TOMORROW", rig.Object("Claim Button Text").GetComponent<Label>()!.Text);
             if (d > 0) Assert.True(rig.G.Log.Contains("Difference: 1"));
         }
 
