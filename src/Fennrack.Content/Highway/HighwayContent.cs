@@ -75,6 +75,7 @@ public sealed class HighwayContent : IContentModule
 
         BuildCamera(night);
         HighwayHud.Build();
+        if (night) Menu.MenuSounds.AddNightAmbience();
 
         var start = new GameObject("Player Start");
         start.Transform.Position = new Vector3(0f, 0.4f, 0f);

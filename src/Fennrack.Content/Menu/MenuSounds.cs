@@ -1,4 +1,5 @@
 using Fennrack.Engine;
+using Fennrack.Game;
 
 namespace Fennrack.Content.Menu;
 
@@ -15,6 +16,25 @@ public static class MenuSounds
     public static AudioClip Click => _click ??= AudioClip.Create("Click", SynthClick(), Rate);
     public static AudioClip Wolf => _wolf ??= AudioClip.Create("Wolf", SynthWolf(), Rate);
     public static AudioClip Owl => _owl ??= AudioClip.Create("Owl", SynthOwl(), Rate);
+
+    /// <summary>The night's wolf and owl, for a scene to add: flat, quiet, started by their periods.</summary>
+    public static SFXAmbient AddNightAmbience()
+    {
+        var go = new GameObject("Night Ambience");
+        var ambient = go.AddComponent<SFXAmbient>();
+        ambient.wolf = Quiet(go, Wolf, 0.35f);
+        ambient.owl = Quiet(go, Owl, 0.3f);
+        return ambient;
+    }
+
+    private static AudioSource Quiet(GameObject go, AudioClip clip, float volume)
+    {
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.PlayOnAwake = false;
+        s.Volume = volume;
+        return s;
+    }
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
