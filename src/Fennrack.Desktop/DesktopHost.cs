@@ -29,6 +29,7 @@ public sealed class DesktopHost
         _rt = rt;
         _options = options;
         _script = script;
+        if (options.Window is string size && LaunchOptions.WindowSize(size) is { } wh) (Width, Height) = wh;
     }
 
     /// <summary>Whether a window can be opened here (a display is set); tests skip their window cases without one.</summary>
@@ -56,6 +57,7 @@ public sealed class DesktopHost
             UpdateScreenSize();
             _rt.Scenes.LoadNow(firstScene);
             bool shotTaken = false;
+            double nextShot = _options.ScreenshotAt ?? _options.ScreenshotEvery ?? 0;
             double wall = 0;
             var clock = Stopwatch.StartNew();
             double last = 0;
@@ -71,13 +73,14 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
                 _rt.Loop.RunFrame(dt);
-                if (!shotTaken && _options.Screenshot is string path && wall >= _options.ScreenshotAt)
+                if (!shotTaken && _options.Screenshot is string path && wall >= nextShot)
                 {
                     Rlgl.DrawRenderBatchActive();
                     var img = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(img, path);
+                    Raylib.ExportImage(img, _options.ScreenshotEvery is null ? path : LaunchOptions.SeriesFile(path, nextShot));
                     Raylib.UnloadImage(img);
-                    shotTaken = true;
+                    if (_options.ScreenshotEvery is double every) nextShot += every;
+                    else shotTaken = true;
                 }
                 Raylib.EndDrawing();
                 double now = clock.Elapsed.TotalMilliseconds;

@@ -21,6 +21,10 @@ public sealed class LaunchOptions
     public string? TraceFile { get; set; }
     public string? Screenshot { get; set; }
     public double? ScreenshotAt { get; set; }
+    /// <summary>A series instead of one shot: the file name gets the shot's second ("x-012.png").</summary>
+    public double? ScreenshotEvery { get; set; }
+    /// <summary>The window's first size ("1024x768"); null keeps 1280x720.</summary>
+    public string? Window { get; set; }
     public bool Autopilot { get; set; }
     public bool Verbose { get; set; }
 
@@ -42,9 +46,33 @@ public sealed class LaunchOptions
             catch (FormatException ex) { return $"input script '{InputFile}': {ex.Message}"; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"input script '{InputFile}' cannot be read: {ex.Message}"; }
         }
-        if ((Screenshot is null) != (ScreenshotAt is null)) return "--screenshot and --screenshot-at go together";
+        if ((Screenshot is null) != (ScreenshotAt is null && ScreenshotEvery is null)) return "--screenshot and --screenshot-at go together";
+        if (ScreenshotEvery is double e && (e <= 0 || !double.IsFinite(e))) return "--screenshot-every must be a positive number of seconds";
+        if (Window is not null && WindowSize(Window) is null) return $"--window must be a size like 1280x720 (at least 640x360), not '{Window}'";
         if (Screenshot is not null && Headless) return "--screenshot needs a window; drop --headless";
         return null;
+    }
+
+    /// <summary>"WxH" as a window size, or null when it is not one the window accepts.</summary>
+    public static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 640 || h < 360 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+
+    /// <summary>The file of the screenshot taken at that second of a series.</summary>
+    public static string SeriesFile(string path, double at)
+    {
+        var ext = Path.GetExtension(path);
+        var stem = path[..^ext.Length];
+        double whole = Math.Round(at);
+        return Math.Abs(at - whole) < 1e-6
+            ? string.Create(CultureInfo.InvariantCulture, $"{stem}-{whole:000}{ext}")
+            : string.Create(CultureInfo.InvariantCulture, $"{stem}-{at:000.00}{ext}");
     }
 
     /// <summary>The main menu's mode argument: 1 free ride, 2 highway, 3 arena.</summary>

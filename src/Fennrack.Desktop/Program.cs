@@ -28,12 +28,14 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "trace file, one JSON object a line" };
         var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the frame at --screenshot-at seconds" };
         var shotAt = new Option<double?>("--screenshot-at") { Description = "when to take the screenshot (seconds)" };
+        var shotEvery = new Option<double?>("--screenshot-every") { Description = "take a screenshot every S seconds (the file name gets the second)" };
+        var window = new Option<string?>("--window") { Description = "the window's size, WxH (default 1280x720)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "the autopilot drives highway runs" };
         var verbose = new Option<bool>("--verbose") { Description = "log lines on the console" };
 
         var root = new RootCommand("Fennrack: an arcade driving game")
         {
-            headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, autopilot, verbose,
+            headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, shotEvery, window, autopilot, verbose,
         };
         LaunchOptions? chosen = null;
         root.SetAction(pr =>
@@ -51,6 +53,8 @@ public static class Program
                 TraceFile = pr.GetValue(trace),
                 Screenshot = pr.GetValue(shot),
                 ScreenshotAt = pr.GetValue(shotAt),
+                ScreenshotEvery = pr.GetValue(shotEvery),
+                Window = pr.GetValue(window),
                 Autopilot = pr.GetValue(autopilot),
                 Verbose = pr.GetValue(verbose),
             };

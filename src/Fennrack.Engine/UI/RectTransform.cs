@@ -67,7 +67,7 @@ public sealed class RectTransform : Component
         {
             var screen = Runtime.Current.Input.ScreenSize;
             rect = new Rect(0, 0, screen.X, screen.Y);
-            childUnit = canvas?.ScaleFactor ?? Canvas.ScaleFor(screen, new Vector2(1280, 720), 0.5f);
+            childUnit = canvas?.ScaleFactor ?? Canvas.FitScale(screen, new Vector2(1280, 720));
             if (canvas is null) Layout(rect, childUnit, out rect, out childUnit);
             return;
         }

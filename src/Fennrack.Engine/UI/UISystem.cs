@@ -346,7 +346,8 @@ public sealed class UISystem : IFrameSystem
         var input = _rt.Input;
         if (input.KeyboardCaptured) return;
         var sel = Selected;
-        if (sel is not null && !sel.IsInteractable()) sel = _selected = null;
+        // A panel opened over the focused control takes the focus away, so Return cannot press what lies beneath.
+        if (sel is not null && (!sel.IsInteractable() || Covered(sel))) sel = _selected = null;
         if (sel is not null && (input.GetKeyDown(KeyCode.Return) || input.GetButtonDown("Submit")))
         {
             var s = sel;
@@ -372,8 +373,24 @@ public sealed class UISystem : IFrameSystem
         if (!s.Navigable || !s.IsInteractable() || s.RectTransform is null) return false;
         var r = s.RectTransform.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return false;
+        if (Covered(s)) return false;
         // Hidden by a fully faded group counts as gone.
         foreach (var it in Items) if (ReferenceEquals(it.Graphic.GameObject, s.GameObject)) return it.Alpha > 0.01f;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether something that takes pointers lies over the control's centre (a modal panel, its backdrop): what the
+    /// mouse cannot reach there, the keyboard does not reach either.
+    /// </summary>
+    private bool Covered(Selectable s)
+    {
+        var rt = s.RectTransform;
+        if (rt is null) return false;
+        var hit = HitTest(rt.ScreenRect.Center);
+        if (hit is null) return false;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, s.Transform)) return false;
         return true;
     }
 

@@ -342,8 +342,14 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
 
     // ---- frame update
 
+    [NonSerialized] private DrivingKeys _keys;
+
+    protected override void OnDisable() => _keys.Release();
+    protected override void OnDestroy() => _keys.Release();
+
     protected override void Update()
     {
+        _keys.Hold(DrivingKeys.Driving(canControl));
         if (canControl)
         {
             ReadInputs();

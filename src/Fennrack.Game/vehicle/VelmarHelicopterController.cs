@@ -55,8 +55,14 @@ public sealed class VelmarHelicopterController : Behaviour
     public void EnableController() => canControl = true;
     public void DisableController() => canControl = false;
 
+    [NonSerialized] private DrivingKeys _keys;
+
+    protected override void OnDisable() => _keys.Release();
+    protected override void OnDestroy() => _keys.Release();
+
     protected override void Update()
     {
+        _keys.Hold(DrivingKeys.Driving(canControl));
         if (canControl)
         {
             motorInput = Input.GetAxis("Vertical");

@@ -57,7 +57,7 @@ public class UIClickTests
         var (f, _) = Start(new Vector2(w, h));
         using var _f = f;
         var rect = GameObject.Find("Play")!.GetComponent<RectTransform>()!.ScreenRect;
-        float k = Canvas.ScaleFor(new Vector2(w, h), new Vector2(1280, 720), 0.5f);
+        float k = MathF.Min(w / 1280f, h / 720f);
         Assert.Equal(w - 40 * k, rect.XMax, 2);
         Assert.Equal(h - 40 * k, rect.YMax, 2);
         Assert.Equal(200 * k, rect.Width, 2);
@@ -136,6 +136,66 @@ public class UIClickTests
         Tap(f, KeyCode.Return);
         Assert.Equal(1, clicks["Buy"]);
         Assert.Equal(0, clicks["Play"]);
+    }
+
+    [Fact]
+    public void A_panel_opened_on_top_keeps_the_keyboard_inside_it()
+    {
+        var (f, clicks) = Start(new Vector2(1280, 720));
+        using var _f = f;
+        var ui = UISystem.Of(f.Runtime);
+        Tap(f, KeyCode.Tab);
+        Assert.Equal("Play", ui.Selected?.Name);
+
+        // A dialog on its own higher canvas: a backdrop over the whole screen and one button.
+        var layer = new GameObject("Dialog Layer");
+        layer.AddComponent<RectTransform>();
+        layer.AddComponent<Canvas>().SortingOrder = 5;
+        var backdrop = new GameObject("Backdrop");
+        backdrop.Transform.SetParent(layer.Transform, false);
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<Image>();
+        var ok = Button("OK", backdrop.Transform, anchor: new Vector2(0.5f, 0.5f), pos: Vector2.Zero, size: new Vector2(200, 80));
+        ok.OnClick.AddListener(() => clicks["OK"] = clicks.GetValueOrDefault("OK") + 1);
+        f.Step();
+
+        Assert.Null(ui.Selected); // the covered button lost its focus
+        Tap(f, KeyCode.Return);
+        Assert.Equal(0, clicks["Play"]);
+        foreach (var key in new[] { KeyCode.Tab, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Tab, KeyCode.DownArrow })
+        {
+            Tap(f, key);
+            Assert.Equal("OK", ui.Selected?.Name);
+        }
+        Tap(f, KeyCode.Return);
+        Assert.Equal(1, clicks["OK"]);
+
+        layer.SetActive(false);
+        Tap(f, KeyCode.Tab);
+        Assert.Equal("Play", ui.Selected?.Name);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    public void The_reference_layout_fits_inside_any_window(int w, int h)
+    {
+        var (f, _) = Start(new Vector2(w, h));
+        using var _f = f;
+        // A panel as wide and as tall as the reference resolution, centred: nothing of it may leave the screen.
+        var panel = new GameObject("Full Panel");
+        panel.Transform.SetParent(GameObject.Find("Canvas")!.Transform, false);
+        panel.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
+        var r = panel.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(r.X, -0.01f, w);
+        Assert.InRange(r.Y, -0.01f, h);
+        Assert.InRange(r.XMax, 0, w + 0.01f);
+        Assert.InRange(r.YMax, 0, h + 0.01f);
+        // And it fills the screen one way or the other.
+        Assert.True(MathF.Abs(r.Width - w) < 0.5f || MathF.Abs(r.Height - h) < 0.5f, $"{r.Width}x{r.Height} in {w}x{h}");
     }
 
     [Fact]
