@@ -43,7 +43,16 @@ public sealed class AnimationClip
     public string Name { get; }
     public bool Loop { get; set; }
     public List<AnimationCurve> Curves { get; } = new();
-    public float Length => Curves.Count == 0 ? 0f : Curves.Max(c => c.Keys[^1].Time);
+    /// <summary>The last key's time over all curves; read every frame, so without an enumerator.</summary>
+    public float Length
+    {
+        get
+        {
+            float length = 0f;
+            for (int i = 0; i < Curves.Count; i++) length = MathF.Max(length, Curves[i].Keys[^1].Time);
+            return length;
+        }
+    }
 
     public AnimationClip(string name, bool loop = false) { Name = name; Loop = loop; }
 
