@@ -51,7 +51,7 @@ public sealed class ArenaBench : IBench
             results.Add(r);
             string outs = string.Join(" ", r.Eliminations.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}")));
             Console.WriteLine(string.Create(inv,
-                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  out {r.Eliminations.Count}/{r.Opponents}  stuck {r.Stuck,3}  tipped {r.TipOvers,2}  ({r.WallSeconds:0.0} s wall)  {outs}"));
+                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  out {r.Eliminations.Count}/{r.Opponents}  stuck {r.Stuck,3}  tipped {r.TipOvers,2}  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
         }
 
         var lengths = results.Select(r => r.Length).OrderBy(x => x).ToList();
@@ -68,7 +68,7 @@ public sealed class ArenaBench : IBench
     private enum Ending { OpponentsOut, PrizeBox, PlayerOut, TimeLimit }
 
     private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<(string Name, double At)> Eliminations,
-        int Stuck, int TipOvers, double WallSeconds);
+        int Stuck, int TipOvers, double WallSeconds, double BytesPerFrame);
 
     private static Match Play(int seed, bool autopilot, double limit)
     {
@@ -92,9 +92,15 @@ public sealed class ArenaBench : IBench
             var counted = new bool[cars.Count];
             double start = rt.Time.GameTime;
             var ending = Ending.TimeLimit;
+            // Allocation in steady play: 200 frames from 8 s of game time on, while every car drives.
+            long allocStart = 0;
+            int allocFrames = -1;
+            double bytesPerFrame = double.NaN;
             while (rt.Time.GameTime - start < limit)
             {
+                if (allocFrames < 0 && rt.Time.GameTime - start >= 8.0) { allocFrames = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
                 host.Step();
+                if (allocFrames >= 0 && ++allocFrames == 200) bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 200.0;
                 double t = rt.Time.GameTime - start;
                 for (int i = 0; i < cars.Count; i++)
                     if (!counted[i] && !cars[i].GameObject.ActiveSelf) { counted[i] = true; eliminations.Add((cars[i].AIName, t)); }
@@ -103,7 +109,7 @@ public sealed class ArenaBench : IBench
                 if (allOut && !autopilot) { ending = Ending.OpponentsOut; break; }
             }
             return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, eliminations,
-                cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), clock.Elapsed.TotalSeconds);
+                cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), clock.Elapsed.TotalSeconds, bytesPerFrame);
         }
         finally
         {

@@ -247,7 +247,7 @@ public sealed class ArenaContent : IContentModule
         var pr = platform.AddComponent<MeshRenderer>();
         pr.Mesh = MeshFactory.Combine(
             MeshPart.At(MeshFactory.Box(new Vector3(7f, 6f, 7f)), new Vector3(0, -3f, 0), PillarColor),
-            MeshPart.At(MeshFactory.Box(new Vector3(7.1f, 0.2f, 7.1f)), new Vector3(0, -0.1f, 0), Hazard));
+            MeshPart.At(MeshFactory.Box(new Vector3(7.1f, 0.2f, 7.1f)), new Vector3(0, -0.14f, 0), Hazard));
         pr.Material = Palette.Tinted;
         var animator = platform.AddComponent<Animator>();
         animator.Controller = PlatformController();

@@ -87,6 +87,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     [NonSerialized] private bool _ready;
     [NonSerialized] private int _pendingGear = -1;
     [NonSerialized] private Coroutine? _pendingChange;
+    [NonSerialized] private readonly WaitForSeconds _gearWait = new(GearChangeSeconds);
     [NonSerialized] private WheelCollider?[] _wheels = new WheelCollider?[4];
     [NonSerialized] private readonly float[] _wheelSlip = new float[4];
     [NonSerialized] private ParticleSystem?[] _smoke = Array.Empty<ParticleSystem?>();
@@ -244,17 +245,19 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         }
     }
 
-    // A change takes 0.5 s; asking again for the gear that is already on its way changes nothing, so it is not restarted.
+    // A change takes 0.5 s. Asking again for the gear already on its way, or (with nothing on its way) for the gear the
+    // car is in, would change nothing when it finished, so no routine is started for it.
     private void RequestGear(int gear)
     {
-        if (_pendingChange is { IsDone: false } && _pendingGear == gear) return;
+        bool pending = _pendingChange is { IsDone: false };
+        if (pending ? _pendingGear == gear : gear == currentGear) return;
         _pendingGear = gear;
         _pendingChange = StartCoroutine(ChangeGear(gear));
     }
 
     private IEnumerator ChangeGear(int gear)
     {
-        yield return new WaitForSeconds(GearChangeSeconds);
+        yield return _gearWait;
         currentGear = gear;
     }
 
