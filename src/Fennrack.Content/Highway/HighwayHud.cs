@@ -158,7 +158,7 @@ internal static class HighwayHud
     {
         var dialog = Node("Rate Us Dialog", root);
         Rect(dialog).Stretch();
-        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(640f, 150f));
+        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(640f, 150f));
         Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 28f, TextAlign.MiddleCenter, new Vector2(0f, -14f), new Vector2(600f, 44f), new Vector2(0.5f, 1f));
         Button("Rate Button", panel, "Rate", new Vector2(0.5f, 0f), new Vector2(-205f, 18f), new Vector2(190f, 54f), menu.RateUs, accent: true);
         Button("Not Now Button", panel, "Not now", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(190f, 54f), menu.NotNow);

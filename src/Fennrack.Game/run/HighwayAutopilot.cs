@@ -116,7 +116,11 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
         {
             var p = _slicks[i].Position;
             float ahead = p.Z - at.Z;
-            if (ahead > -6f && ahead < lookAhead && MathF.Abs(p.X - x) < 2.6f) score -= 2f * (lookAhead - ahead + 10f);
+            if (ahead < -6f || ahead > lookAhead) continue;
+            // Its own lane worst; the next lane still gets a wheel into a slick that lies beside it.
+            float dx = MathF.Abs(p.X - x);
+            float weight = dx < 1.2f ? 3f : dx < 2.6f ? 1f : 0f;
+            score -= weight * (lookAhead - ahead + 10f);
         }
         var coins = CoinsPooling.Instance;
         if (coins is null) return score;

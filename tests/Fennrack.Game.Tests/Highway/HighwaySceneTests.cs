@@ -1,0 +1,67 @@
+using Fennrack.Engine;
+
+namespace Fennrack.Game.Tests.Highway;
+
+/// <summary>The game's own highway scenes: what they hold, and a run the autopilot plays in them.</summary>
+public class HighwaySceneTests
+{
+    private static readonly string[] PickupTags = { "Battery", "TwentyFiveCoins", "FiftyCoins", "HundredCoins", "FiveHundredCoins" };
+
+    [Theory]
+    [InlineData("Town_Highway", false)]
+    [InlineData("Town_Highway_Night", true)]
+    public void A_highway_scene_holds_a_tiling_road_lit_traffic_pickups_and_a_wired_run(string scene, bool night)
+    {
+        using var rig = HighwayRig.Real(scene);
+        var road = RoadPooling.Instance!;
+        var starts = road.road.Select(s => s.Position.Z).OrderBy(z => z).ToArray();
+        float length = starts[1] - starts[0];
+        for (int i = 1; i < starts.Length; i++) Assert.Equal(length, starts[i] - starts[i - 1], 2);
+        Assert.Equal(RoadPooling.JumpLength, length * starts.Length, 2);
+
+        var traffic = TrafficPooling.Instance!;
+        Assert.True(traffic.pooledObjects.Count >= 6);
+        Assert.True(traffic.trafficCars.Select(t => t.Name).Distinct().Count() >= 6);
+        foreach (var car in traffic.pooledObjects)
+        {
+            var c = car.GetComponent<TrafficCarController>()!;
+            Assert.Equal(LayerMask.NameToLayer("TrafficCar"), car.Layer);
+            Assert.Equal(night, c.nightMode);
+            Assert.NotEmpty(c.brakeLights);
+            Assert.NotEmpty(c.signalLights);
+            Assert.All(c.brakeLights, l => Assert.Equal(night, l.GetComponent<TrailRenderer>()!.Enabled));
+        }
+
+        var pickups = CoinsPooling.Instance!.pooledObjects;
+        Assert.All(PickupTags, tag => Assert.Contains(pickups, p => p.CompareTag(tag)));
+        Assert.NotEmpty(HighwayHandler.Instance!.nearMissClips);
+        Assert.NotNull(Resources.Load(PlayerHandler.TakenPointsPath));
+
+        var menu = rig.Menu;
+        Assert.NotNull(menu.totalEnergyBar);
+        Assert.NotNull(menu.totalPointsLabel);
+        Assert.NotNull(menu.overSpeedBar);
+        Assert.NotNull(menu.gameoverCanvas!.GetComponentInChildren<DisplayTotal>(true));
+        Assert.False(menu.gameoverCanvas.ActiveSelf);
+        Assert.Same(rig.Car.Transform, EngineObject.FindObjectOfType<VehicleCamera>()!.playerCar);
+        Assert.True(rig.Controller!.highwayMode);
+        Assert.Empty(rig.G.Log.Errors);
+    }
+
+    [Fact]
+    public void The_autopilot_plays_a_day_run_through_the_players_input_and_earns_coins()
+    {
+        GameBoot.AutopilotRequested = true;
+        try
+        {
+            using var rig = HighwayRig.Real("Town_Highway", seed: 3);
+            Assert.NotNull(EngineObject.FindObjectOfType<HighwayAutopilot>());
+            rig.RunGame(20f);
+            var h = EngineObject.FindObjectOfType<PlayerHandler>()!;
+            Assert.True(h.totalCoins > 0 || h.gameover);
+            Assert.True(rig.Car.Transform.Position.Z > 200f, $"the car got to z = {rig.Car.Transform.Position.Z}");
+            Assert.Empty(rig.G.Log.Errors);
+        }
+        finally { GameBoot.AutopilotRequested = false; }
+    }
+}
