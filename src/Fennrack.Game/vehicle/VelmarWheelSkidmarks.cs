@@ -26,11 +26,11 @@ public sealed class VelmarWheelSkidmarks : Behaviour
     [NonSerialized] private bool _hasLast;
 
     private static readonly Mesh DefaultMesh = MeshFactory.Plane(1f, 1f);
+    // Opaque, so the overlap that closes the joints between strips does not show as darker knots.
     private static readonly Material DefaultMaterial = new()
     {
         Name = "Skidmark",
-        Color = new Color(0.05f, 0.05f, 0.05f, 0.75f),
-        Transparent = true,
+        Color = new Color(0.11f, 0.11f, 0.12f, 1f),
     };
 
     /// <summary>Marks laid so far (tests and benches read it).</summary>
@@ -90,7 +90,8 @@ public sealed class VelmarWheelSkidmarks : Behaviour
         var mark = _marks[_next];
         _next = (_next + 1) % _marks.Length;
         mark.SetPositionAndRotation((p + _last) * 0.5f, MathUtil.LookRotation(d, hit.Normal));
-        mark.LocalScale = new Vector3(markWidth, 1f, len);
+        // A width longer than the step, so strips meet at a bend instead of leaving notches between them.
+        mark.LocalScale = new Vector3(markWidth, 1f, len + markWidth);
         mark.GameObject.SetActive(true);
         _last = p;
         _laid++;
