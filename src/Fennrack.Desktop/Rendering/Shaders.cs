@@ -63,7 +63,7 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             light += sunColor * ndl;
             vec3 h = normalize(l + v);
-            vec3 spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 120.0, smoothness)) * smoothness * step(0.0001, ndl);
+            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 120.0, smoothness)) * smoothness * step(0.0001, ndl);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPosition[i].xyz - fragPosition;
@@ -82,7 +82,7 @@ internal static class Shaders
                 float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
                 light += lightColor[i].rgb * wrap * att * cone;
             }
-            vec3 color = base.rgb * light + spec + emission;
+            vec3 color = base.rgb * light + specular + emission;
             float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
             fog = max(fog, smoothstep(drawDistance * 0.75, drawDistance, dist));
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
