@@ -124,7 +124,7 @@ public sealed class HighwayContent : IContentModule
     {
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         go.Transform.Position = new Vector3(0f, 7.5f, -6.5f);
-        go.Transform.Rotation = MathUtil.Euler(33f, 0f, 0f);
+        go.Transform.Rotation = MathUtil.Euler(30f, 0f, 0f);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.3f;
@@ -134,5 +134,8 @@ public sealed class HighwayContent : IContentModule
         go.AddComponent<LensFlareLayer>();
         var rig = go.AddComponent<VehicleCamera>();
         rig.highwayCam = true;
+        // Wide enough that the traffic ahead shows above the car, wider with speed.
+        rig.minimumFOV = 56f;
+        rig.maximumFOV = 74f;
     }
 }

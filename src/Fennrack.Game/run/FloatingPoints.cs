@@ -6,7 +6,7 @@ namespace Fennrack.Game;
 /// <summary>A points label that rises, fades and removes itself.</summary>
 public sealed class FloatingPoints : Behaviour
 {
-    public float lifetime = 1.1f;
+    public float lifetime = 1.5f;
     public float rise = 120f;
 
     [NonSerialized] private float _age;
