@@ -158,13 +158,16 @@ public sealed class WheelCollider : Collider
         var vContact = PointVelocity(body, com, contact);
         if (ground?.Body is { } gb) vContact -= PointVelocity(gb, PhysicsWorld.N(gb.Position), contact);
 
-        // Suspension: spring from the target, damper from the compression rate; it pushes, never pulls.
+        // Suspension: spring from the target, damper from the compression rate; it pushes, never pulls. The rate is how
+        // fast the ray's length along the strut shrinks against the ground plane, so sliding along a tilted strut
+        // reads as no compression.
         var spring = _suspensionSpring;
-        float rate = -Vector3.Dot(vContact, up);
+        float upN = Vector3.Dot(up, n);
+        float rate = -Vector3.Dot(vContact, n) / MathF.Max(upN, 0.2f);
         float load = spring.Spring * (compression - spring.TargetPosition * _suspensionDistance) + spring.Damper * rate;
         if (compression >= _suspensionDistance) load = MathF.Max(load, 0f) + BottomOutLoad(rb, groundedWheels, rate, h);
         load = MathF.Max(0f, load);
-        float normalLoad = load * MathF.Max(0f, Vector3.Dot(up, n));
+        float normalLoad = load * MathF.Max(0f, upN);
 
         float vLong = Vector3.Dot(vContact, fwd);
         float vLat = Vector3.Dot(vContact, side);
@@ -218,9 +221,12 @@ public sealed class WheelCollider : Collider
             jLat *= k;
         }
 
-        // Forces act at the height of the centre of mass above the contact.
+        // The ground pushes along its normal: the strut's push across the normal is taken by the suspension's links,
+        // not the ground, so a body pitched on its springs is not shoved along by them while its wheels roll free.
+        // Forces act at the height of the centre of mass above the contact; at the wheel's own
+        // ForceAppPointDistance the roll and pitch torques of stiff springs make the body jitter.
         var at = contact + n * Vector3.Dot(com - contact, n);
-        _impulse = up * (load * h) + fwd * jLong + side * jLat;
+        _impulse = n * (normalLoad * h) + fwd * jLong + side * jLat;
         _impulseAt = at;
         _impulseGround = groundBody;
         _contact = contact;

@@ -15,14 +15,20 @@ public class WheelTests(ITestOutputHelper output)
         return s;
     }
 
+    // A centre of mass off the middle of the wheelbase pitches the body on its springs: free-rolling wheels must not
+    // let that tilt push the car along.
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0f, 300f)]
-    [InlineData(8f, 1500f)]
-    public void A_car_at_rest_stays_within_a_centimetre_over_ten_seconds(float slope, float brake)
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 300f, 0f)]
+    [InlineData(8f, 1500f, 0f)]
+    [InlineData(0f, 0f, 0.4f)]
+    [InlineData(0f, 0f, -0.6f)]
+    [InlineData(8f, 1500f, 0.4f)]
+    public void A_car_at_rest_stays_within_a_centimetre_over_ten_seconds(float slope, float brake, float comForward)
     {
         using var s = Road(slope);
         var car = TestCar.Build("Car", new Vector3(0, 0.2f, 0), MathUtil.Euler(-slope, 0, 0));
+        car.Body.CenterOfMass = new Vector3(0, 0.5f, comForward);
         car.Brake(brake);
         s.Seconds(2f);
         var start = car.Position;
@@ -33,15 +39,17 @@ public class WheelTests(ITestOutputHelper output)
             maxSpeed = MathF.Max(maxSpeed, car.Body.Velocity.Length());
         }
         float moved = Vector3.Distance(start, car.Position);
-        output.WriteLine($"slope {slope}°, brake {brake}: moved {moved * 1000f:F2} mm, top speed {maxSpeed:F4} m/s");
+        output.WriteLine($"slope {slope}°, brake {brake}, centre of mass {comForward} m forward: moved {moved * 1000f:F2} mm, top speed {maxSpeed:F4} m/s");
         Assert.True(moved < 0.01f, $"moved {moved} m");
         Assert.True(maxSpeed < 0.01f, $"speed {maxSpeed}");
         foreach (var w in car.All)
         {
             Assert.True(w.IsGrounded);
             Assert.True(w.GetGroundHit(out var hit));
-            // The wheels share the car's weight.
-            Assert.InRange(hit.Force, TestCar.MassKg * 9.81f / 4f * 0.6f, TestCar.MassKg * 9.81f / 4f * 1.4f);
+            // The wheels share the car's weight, the axle nearer the centre of mass taking more.
+            bool front = w == car.FrontLeft || w == car.FrontRight;
+            float share = (TestCar.Wheelbase / 2f + (front ? comForward : -comForward)) / TestCar.Wheelbase / 2f;
+            Assert.InRange(hit.Force, TestCar.MassKg * 9.81f * share * 0.7f, TestCar.MassKg * 9.81f * share * 1.3f);
             Assert.Equal("Road", hit.Collider.GameObject.Name);
         }
         // Resting on its suspension: the wheel centres are a radius above the road.
