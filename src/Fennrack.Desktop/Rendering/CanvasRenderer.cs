@@ -48,6 +48,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     public void Draw(UISystem ui, int w, int h)
     {
+        DrawGui(ui.Gui, GuiLayer.World);
         var items = ui.Items;
         bool scissor = false;
         Rect clip = default;
@@ -77,7 +78,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
             Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, (UIStyle.ButtonCornerRadius + 4) * unit), 8, MathF.Max(2f, 3f * unit), SceneRenderer.Rgba(UIStyle.Accent));
         }
-        DrawGui(ui.Gui);
+        DrawGui(ui.Gui, GuiLayer.Overlay);
     }
 
     private static Rectangle ToScreen(Rect r, int h) => new(r.X, h - r.YMax, r.Width, r.Height);
@@ -201,10 +202,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (dead is not null) foreach (var k in dead) _layouts.Remove(k);
     }
 
-    private void DrawGui(Gui gui)
+    private void DrawGui(Gui gui, GuiLayer layer)
     {
-        foreach (var c in gui.Commands)
+        // By index: a foreach over the read-only list would box an enumerator every frame.
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
+            if (c.Layer != layer) continue;
             var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
             switch (c.Kind)
             {

@@ -484,6 +484,7 @@ public sealed class UISystem : IFrameSystem
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not IGuiDrawer drawer || comps[k] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+                _gui.Layer = GuiLayer.Overlay; // one drawer's choice does not carry over to the next
                 try { drawer.OnGui(_gui); }
                 catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{b.GetType().Name}.OnGui on '{go.Name}'"); }
             }

@@ -198,6 +198,37 @@ public class UIClickTests
         Assert.True(MathF.Abs(r.Width - w) < 0.5f || MathF.Abs(r.Height - h) < 0.5f, $"{r.Width}x{r.Height} in {w}x{h}");
     }
 
+    private sealed class WorldTag : Behaviour, IGuiDrawer
+    {
+        public void OnGui(Gui gui)
+        {
+            gui.Layer = GuiLayer.World;
+            gui.Label(new Rect(10, 10, 80, 20), "RHINO");
+        }
+    }
+
+    private sealed class Panel : Behaviour, IGuiDrawer
+    {
+        public void OnGui(Gui gui) => gui.Box(new Rect(0, 0, 100, 40), "debug");
+    }
+
+    [Fact]
+    public void Immediate_drawing_goes_over_the_canvases_unless_a_drawer_puts_it_with_the_world()
+    {
+        using var f = new EngineFixture(c => c.AddScene("S", () =>
+        {
+            new GameObject("Tag").AddComponent<WorldTag>();
+            new GameObject("Debug").AddComponent<Panel>();
+            new GameObject("HUD", typeof(RectTransform), typeof(Canvas));
+        }));
+        f.Start("S");
+        f.Step(2);
+        var commands = UISystem.Of(f.Runtime).Gui.Commands;
+        Assert.Equal(2, commands.Count);
+        Assert.Equal((GuiLayer.World, "RHINO"), (commands[0].Layer, commands[0].Text));
+        Assert.Equal((GuiLayer.Overlay, "debug"), (commands[1].Layer, commands[1].Text)); // the tag's choice did not carry over
+    }
+
     [Fact]
     public void A_slider_follows_the_pointer_and_reports_whole_numbers()
     {
