@@ -83,9 +83,10 @@ internal static class HighwayHud
 
         // Over-speed bonus, slides in under the coins while the car is fast.
         var over = Panel("Over Speed Bar", hud, new Vector2(0f, 1f), new Vector2(-320f, -96f), new Vector2(250f, 52f));
-        Text("Over Speed Caption", over, "SPEED BONUS", 16f, TextAlign.MiddleLeft, new Vector2(16f, 0f), new Vector2(120f, 40f), new Vector2(0f, 0.5f)).Color = Accent;
+        // The number comes first: the run controller writes the bonus into the bar's first text.
         var overText = Text("Over Speed Coins", over, "0", 30f, TextAlign.MiddleRight, new Vector2(-16f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
         overText.Color = Accent;
+        Text("Over Speed Caption", over, "SPEED BONUS", 16f, TextAlign.MiddleLeft, new Vector2(16f, 0f), new Vector2(120f, 40f), new Vector2(0f, 0.5f)).Color = Accent;
         var animator = over.AddComponent<Animator>();
         animator.Controller = OverSpeedController();
         menu.overSpeedBar = animator;

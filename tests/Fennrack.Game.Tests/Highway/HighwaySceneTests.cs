@@ -41,6 +41,8 @@ public class HighwaySceneTests
         Assert.NotNull(menu.totalEnergyBar);
         Assert.NotNull(menu.totalPointsLabel);
         Assert.NotNull(menu.overSpeedBar);
+        // The bonus is written into the bar's first text: that must be its number, not its caption.
+        Assert.Equal("Over Speed Coins", menu.overSpeedBar!.GameObject.GetComponentInChildren<Label>(true)!.Name);
         Assert.NotNull(menu.gameoverCanvas!.GetComponentInChildren<DisplayTotal>(true));
         Assert.False(menu.gameoverCanvas.ActiveSelf);
         Assert.Same(rig.Car.Transform, EngineObject.FindObjectOfType<VehicleCamera>()!.playerCar);
