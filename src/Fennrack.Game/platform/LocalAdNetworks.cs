@@ -78,15 +78,18 @@ public sealed class LocalBannerView : IAdmobBannerView
             if (!_local.Fills("admob")) { State = LocalAdState.Failed; return; }
             State = LocalAdState.Loaded;
             // A loaded banner appears at once; a newer banner covers the older ones at the same place.
-            foreach (var other in _local.Admob.Banners) if (other != this) other.Hide();
+            foreach (var other in _local.Admob.Banners) if (other != this) other.Cover();
             _overlay = _local.OpenOverlay<AdOverlay>(ServiceScreens.Banner);
             _overlay?.Begin(AdOverlay.Kind.Banner, "admob", null);
         });
     }
 
-    private void Hide()
+    // A covered banner never shows again, so its strip goes; the view itself stays, as a real client's would.
+    // Keeping hidden strips made every run leave one more persistent overlay behind.
+    private void Cover()
     {
-        if (_overlay is { IsDestroyed: false }) _overlay.GameObject.SetActive(false);
+        if (_overlay is { IsDestroyed: false }) EngineObject.Destroy(_overlay.GameObject);
+        _overlay = null;
     }
 
     public void Destroy()

@@ -220,8 +220,25 @@ public class AdsManagerTests
         Assert.Equal(2, rig.Local.Admob.Banners.Count);
         Assert.NotSame(firstView, ads.BannerView);
         Assert.All(rig.Local.Admob.Banners, b => Assert.Equal(LocalAdState.Loaded, b.State));
-        // Only the newest strip is drawn; the older one is covered, not destroyed.
+        // Only the newest strip is drawn; the older view is covered, not destroyed.
         Assert.Equal(new[] { false, true }, rig.Local.Admob.Banners.Select(b => b.IsOnScreen));
+    }
+
+    [Fact]
+    public void Banner_after_banner_leaves_no_more_objects_behind()
+    {
+        using var rig = new ServicesRig();
+        var ads = rig.AddAds();
+        ads.ShowAdmobBanner();
+        rig.G.RunFor(1.5);
+        int objects = rig.G.Runtime.Scenes.LiveObjectCount;
+        for (int i = 0; i < 5; i++)
+        {
+            ads.ShowAdmobBanner();
+            rig.G.RunFor(1.5);
+        }
+        Assert.Equal(6, rig.Local.Admob.Banners.Count);
+        Assert.Equal(objects, rig.G.Runtime.Scenes.LiveObjectCount);
     }
 }
 
