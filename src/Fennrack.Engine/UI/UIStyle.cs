@@ -16,6 +16,11 @@ public static class UIStyle
     public const float TitleSize = 44f;
     public const float BodySize = 24f;
     public const float SmallSize = 18f;
+    /// <summary>
+    /// Canvas units at the bottom of the screen that a banner ad may cover, in menus and runs alike: controls anchored
+    /// to the bottom edge sit above it, and the banner is no taller.
+    /// </summary>
+    public const float BannerHeight = 64f;
     /// <summary>Coins, speed, energy: large readable numbers.</summary>
     public const float NumberSize = 40f;
 }
