@@ -74,8 +74,9 @@ public sealed class HighwaySoak : IBench
         Console.WriteLine($"stored balance: {rt.Prefs.GetInt("PlayerCoins")}");
         var distinct = countsAtStart.Distinct().ToList();
         Console.WriteLine($"scene objects 1 s into each run: {string.Join(", ", distinct)} ({(distinct.Count <= 1 ? "constant" : "NOT constant")}); live range during runs {liveMin}..{liveMax}");
-        var kept = persistentAtStart.Distinct().ToList();
-        Console.WriteLine($"objects kept across scene loads, 1 s into each run: {(kept.Count <= 1 ? string.Join(", ", kept) + " (constant)" : $"{kept[0]} .. {kept[^1]} (growing)")}");
+        // The first run starts before any banner has loaded; from the second on, the banner on screen is carried over.
+        var kept = persistentAtStart.Skip(1).Distinct().ToList();
+        Console.WriteLine($"objects kept across scene loads, 1 s into each run: first {persistentAtStart.FirstOrDefault()}, then {string.Join(", ", kept)} ({(kept.Count <= 1 ? "constant" : "NOT constant")})");
         Console.WriteLine("managed memory: " + string.Join(", ", memory.Select(x => string.Create(inv, $"{x.GameMinutes:0}m {x.Bytes / 1048576.0:0.0} MB"))));
         return distinct.Count <= 1 ? 0 : 1;
     }
