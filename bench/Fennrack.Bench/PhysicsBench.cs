@@ -42,7 +42,9 @@ public sealed class PhysicsBench : IBench
         for (int i = 0; i < cars.Count; i++) targets[i] = i == 0 ? 45f : TrafficSpeeds[(i - 1) % 3];
 
         var world = rt.Physics;
-        for (int i = 0; i < 3_000; i++) Drive(world, cars, targets);   // warm-up: code compiled, every car jumped back once, pools at size
+        // Warm-up: code compiled, every car jumped back a few times, our pools and Jitter's at size (one of Jitter's grows
+        // once near 6 000 steps).
+        for (int i = 0; i < 10_000; i++) Drive(world, cars, targets);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();

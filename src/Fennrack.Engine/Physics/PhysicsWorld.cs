@@ -264,7 +264,7 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         if (c is WheelCollider wheel)
         {
-            if (owner is not null) InsertOrdered(owner.Wheels, wheel);
+            if (owner is not null) { InsertOrdered(owner.Wheels, wheel); MarkMassDirty(owner); }
             return;
         }
         var scale = t.LossyScale;
@@ -325,7 +325,7 @@ public sealed partial class PhysicsWorld
         var owner = c.Owner;
         if (owner is not null)
         {
-            if (c is WheelCollider w) owner.Wheels.Remove(w);
+            if (c is WheelCollider w) { owner.Wheels.Remove(w); if (owner.Body is not null) MarkMassDirty(owner); }
             else owner.Colliders.Remove(c);
             var body = owner.Body;
             if (body is not null)
@@ -386,14 +386,37 @@ public sealed partial class PhysicsWorld
             inertia = JSymmetricMatrix.CreateScale(k, k, k);
         }
         else inertia = JSymmetricMatrix.Multiply(inertia, rb.Mass / total);
-        body.SetMassInertia(inertia, rb.Mass);
+        // Wheels are point masses at their centres: they add to the mass and to the inertia about the centre of mass,
+        // which stays where it was set or computed from the colliders.
+        float wheelMass = 0f;
+        if (rb.Wheels.Count > 0)
+        {
+            var bt = rb.Transform;
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            foreach (var w in rb.Wheels)
+            {
+                var p = Vector3.Transform(w.Transform.TransformPoint(w.Center) - bt.Position, inv) - com;
+                float m = w.Mass;
+                var point = JSymmetricMatrix.Zero;
+                point.M11 = m * (p.Y * p.Y + p.Z * p.Z);
+                point.M22 = m * (p.X * p.X + p.Z * p.Z);
+                point.M33 = m * (p.X * p.X + p.Y * p.Y);
+                point.M12 = -m * p.X * p.Y;
+                point.M13 = -m * p.X * p.Z;
+                point.M23 = -m * p.Y * p.Z;
+                inertia = JSymmetricMatrix.Add(inertia, point);
+                wheelMass += m;
+            }
+        }
+        rb.WheelMass = wheelMass;
+        body.SetMassInertia(inertia, rb.TotalMass);
     }
 
     /// <summary>World inverse inertia applied to a vector (an angular impulse becomes an angular velocity change).</summary>
     internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 torque)
     {
         var body = rb.Body;
-        if (body is null) return torque / MathF.Max(rb.Mass * 0.1f, 1e-7f);
+        if (body is null) return torque / MathF.Max(rb.TotalMass * 0.1f, 1e-7f);
         SyncStructure();
         var q = body.Orientation;
         var j = J(torque);
@@ -493,7 +516,7 @@ public sealed partial class PhysicsWorld
             }
             if (rb.PendingForce == Vector3.Zero && rb.PendingAcceleration == Vector3.Zero &&
                 rb.PendingTorque == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero) continue;
-            var v = rb.PreStepVelocity + (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
+            var v = rb.PreStepVelocity + (rb.PendingForce / rb.TotalMass + rb.PendingAcceleration) * dt;
             var w = rb.PreStepAngularVelocity + (ApplyInverseInertia(rb, rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
             body.Velocity = J(Rigidbody.Freeze(v, rb.Constraints, false));
             body.AngularVelocity = J(Rigidbody.Freeze(w, rb.Constraints, true));

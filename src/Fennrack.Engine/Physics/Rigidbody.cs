@@ -39,14 +39,29 @@ public sealed class Rigidbody : Behaviour
 
     private static PhysicsWorld World => Runtime.Current.Physics;
 
+    /// <summary>
+    /// The body's own mass. Its wheel colliders' masses are added to it in the simulation (and as point masses at the
+    /// wheel centres to its inertia), so forces and impulses move the whole car; see <see cref="TotalMass"/>.
+    /// </summary>
     public float Mass
     {
         get => _mass;
         set
         {
             _mass = float.IsFinite(value) && value > 1e-7f ? value : 1e-7f;
+            TotalMass = _mass + WheelMass;
             if (Body is not null) World.MarkMassDirty(this);
         }
+    }
+
+    /// <summary>The mass the simulation moves: <see cref="Mass"/> and the masses of the wheels on this body.</summary>
+    public float TotalMass { get; private set; } = 1f;
+
+    [NonSerialized] private float _wheelMass;
+    internal float WheelMass
+    {
+        get => _wheelMass;
+        set { _wheelMass = value; TotalMass = _mass + value; }
     }
 
     /// <summary>Linear drag per second: each step the velocity loses drag × step of itself.</summary>
@@ -192,7 +207,7 @@ public sealed class Rigidbody : Behaviour
         {
             case ForceMode.Force: PendingForce += force; break;
             case ForceMode.Acceleration: PendingAcceleration += force; break;
-            case ForceMode.Impulse: ChangeVelocity(force / _mass); break;
+            case ForceMode.Impulse: ChangeVelocity(force / TotalMass); break;
             case ForceMode.VelocityChange: ChangeVelocity(force); break;
         }
         if (force != Vector3.Zero) WakeUp();
@@ -230,11 +245,11 @@ public sealed class Rigidbody : Behaviour
         {
             case ForceMode.Force: PendingTorque += torque; break;
             case ForceMode.Acceleration:
-                if (fromLever) PendingTorque += torque * _mass; else PendingAngularAcceleration += torque;
+                if (fromLever) PendingTorque += torque * TotalMass; else PendingAngularAcceleration += torque;
                 break;
             case ForceMode.Impulse: ChangeAngularVelocity(World.ApplyInverseInertia(this, torque)); break;
             case ForceMode.VelocityChange:
-                ChangeAngularVelocity(fromLever ? World.ApplyInverseInertia(this, torque * _mass) : torque);
+                ChangeAngularVelocity(fromLever ? World.ApplyInverseInertia(this, torque * TotalMass) : torque);
                 break;
         }
     }

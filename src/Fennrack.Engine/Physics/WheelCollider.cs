@@ -42,9 +42,21 @@ public sealed class WheelCollider : Collider
     [NonSerialized] private Jitter2.Dynamics.RigidBody? _impulseGround;
 
     public float Radius { get => _radius; set => _radius = MathF.Max(1e-3f, value); }
-    public float Mass { get => _mass; set => _mass = MathF.Max(1e-3f, value); }
+    /// <summary>Sets the wheel's spin inertia, and adds to its body's mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(1e-3f, value);
+            if (Owner is { Body: not null } rb && Runtime.HasCurrent) Runtime.Current.Physics.MarkMassDirty(rb);
+        }
+    }
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
-    /// <summary>Kept for content; tyre and suspension forces act at the height of the centre of mass, which keeps the body from jittering.</summary>
+    /// <summary>
+    /// Kept for content, not used: tyre and suspension forces act at the height of the centre of mass above the contact.
+    /// Applied lower, at the wheel, their roll and pitch torques against stiff springs make the body jitter at rest.
+    /// </summary>
     public float ForceAppPointDistance { get => _forceAppPointDistance; set => _forceAppPointDistance = value; }
     public float WheelDampingRate { get => _wheelDampingRate; set => _wheelDampingRate = MathF.Max(0f, value); }
     public JointSpring SuspensionSpring { get => _suspensionSpring; set => _suspensionSpring = value; }
@@ -171,7 +183,7 @@ public sealed class WheelCollider : Collider
 
         float vLong = Vector3.Dot(vContact, fwd);
         float vLat = Vector3.Dot(vContact, side);
-        float massShare = rb.Mass / MathF.Max(1, groundedWheels);
+        float massShare = rb.TotalMass / MathF.Max(1, groundedWheels);
         float invMass = 1f / massShare;
         float r = _radius;
 
@@ -272,7 +284,7 @@ public sealed class WheelCollider : Collider
 
     // At full compression the wheel meets its stop: enough push to halt the approach within the sub-step.
     private static float BottomOutLoad(Rigidbody rb, int groundedWheels, float rate, float h)
-        => rate > 0f ? rate * rb.Mass / MathF.Max(1, groundedWheels) / h : 0f;
+        => rate > 0f ? rate * rb.TotalMass / MathF.Max(1, groundedWheels) / h : 0f;
 
     private static float Peak(in WheelFrictionCurve c) => MathF.Max(c.ExtremumValue, c.AsymptoteValue) * c.Stiffness;
 

@@ -59,6 +59,30 @@ public class WheelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_wheels_masses_belong_to_the_car_its_suspension_carries_them_and_a_push_moves_them()
+    {
+        using var s = Road();
+        var car = TestCar.Build("Car", new Vector3(0, 0.2f, 0));
+        car.FrontLeft.Mass = 50f;
+        s.Seconds(2f);
+        float total = TestCar.MassKg + 50f + 3 * 20f;
+        Assert.Equal(TestCar.MassKg, car.Body.Mass);
+        Assert.Equal(total, car.Body.TotalMass, 3);
+        float carried = 0f;
+        foreach (var w in car.All) carried += w.GetGroundHit(out var hit) ? hit.Force : 0f;
+        Assert.InRange(carried, total * 9.81f * 0.99f, total * 9.81f * 1.01f);
+
+        // An impulse moves body and wheels together.
+        car.Body.AddForce(new Vector3(total, 0, 0), ForceMode.Impulse);
+        Assert.Equal(1f, car.Body.Velocity.X, 3);
+
+        // A lighter wheel later is a lighter car.
+        car.FrontLeft.Mass = 20f;
+        s.Steps(1);
+        Assert.Equal(TestCar.MassKg + 80f, car.Body.TotalMass, 3);
+    }
+
+    [Fact]
     public void A_car_without_brakes_rolls_down_a_slope()
     {
         using var s = Road(8f);

@@ -13,15 +13,19 @@ public class DriveTests
         f.Settle();
         Assert.Equal(0, f.Controller.currentGear);
         var gears = new List<int>();
+        float shiftedAt = 0f;
         f.Input.SetScriptedAxis("Vertical", 1f);
         f.RunUntil(() =>
         {
             if (gears.Count == 0 || gears[^1] != f.Controller.currentGear) gears.Add(f.Controller.currentGear);
+            if (f.Controller.changingGear && f.Controller.currentGear == 2 && shiftedAt == 0f) shiftedAt = f.Controller.speed;
             return f.Controller.currentGear >= 3;
         }, 40);
 
         Assert.Equal(new[] { 0, 1, 2, 3 }, gears);
-        Assert.True(f.Controller.speed > f.Controller.gearSpeed[3], $"speed {f.Controller.speed}");
+        // The change up starts past the gear's speed; the car coasts without drive while it lasts.
+        Assert.True(shiftedAt > f.Controller.gearSpeed[3], $"shifted at {shiftedAt}");
+        Assert.InRange(f.Controller.speed, f.Controller.gearSpeed[3] - 1f, shiftedAt);
         Assert.True(f.Body.Velocity.Z > 10f, "the car drives forward along its nose");
     }
 
