@@ -244,7 +244,7 @@ internal static class TestTrack
         hrt.SizeDelta = new Vector2(1100f, 26f);
         var text = help.AddComponent<Label>();
         text.FontSize = 18f;
-        text.Text = "Arrows/WASD drive   Right mouse boost   C camera   H horn   (chopper: Space up, Shift down)";
+        text.Text = "Arrows/WASD drive   Shift boost   C camera   H horn   (chopper: Space up, Shift down)";
         text.Color = new Color(1f, 1f, 1f, 0.85f);
 
         var horn = new GameObject("Horn Key").AddComponent<ButtonSiren>();
