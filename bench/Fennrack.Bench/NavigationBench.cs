@@ -6,7 +6,7 @@ using Fennrack.Engine;
 namespace Fennrack.Bench;
 
 /// <summary>
-/// Path planning and following on an arena-sized grid (80 m square, 1 m cells) with a field of blocks and a walled-in
+/// Path planning and following (agents of different priority giving way) on an arena-sized grid (80 m square, 1 m cells) with a field of blocks and a walled-in
 /// room: first a run of direct plans between seeded points (some into the closed room, so partial), then six agents
 /// that walk their own paths and are given their destination every fixed step, as drivers do, with a new destination
 /// every few seconds. Prints time and managed allocation per plan and per frame after a warm-up; the goal is 0 bytes.
@@ -134,6 +134,7 @@ public sealed class NavigationBench : IBench
             var agent = go.AddComponent<PathAgent>();
             agent.Radius = 1f;
             agent.Speed = 8f;
+            agent.AvoidancePriority = 20 + i * 10;   // each gives way to those before it
             var w = go.AddComponent<Wanderer>();
             w.agent = agent;
             w.targets = targets;

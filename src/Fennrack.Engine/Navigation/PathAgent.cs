@@ -4,7 +4,9 @@ namespace Fennrack.Engine;
 
 /// <summary>
 /// Follows a path over the scene's navigation grid. It plans when given a destination and reports the velocity that
-/// would follow the path; with <see cref="UpdatePosition"/> it also moves its own object along it.
+/// would follow the path; with <see cref="UpdatePosition"/> it also moves its own object along it. It steps aside for
+/// agents of more importance (a lower <see cref="AvoidancePriority"/>) that come near; agents of the same priority
+/// do not avoid each other (opponents that hunt each other must be able to meet).
 /// </summary>
 public sealed class PathAgent : Behaviour
 {
@@ -14,6 +16,7 @@ public sealed class PathAgent : Behaviour
     public float Acceleration = 8f;
     public float AngularSpeed = 120f;
     public float StoppingDistance;
+    /// <summary>0 is the most important, 99 the least: an agent keeps clear of those with a lower number.</summary>
     public int AvoidancePriority = 50;
     public bool UpdatePosition = true;
     public bool UpdateRotation = true;
@@ -66,6 +69,14 @@ public sealed class PathAgent : Behaviour
     /// <summary>Seconds of game time between replans towards a destination that keeps being set.</summary>
     public const float ReplanInterval = 0.25f;
 
+    protected override void OnEnable()
+    {
+        var agents = Runtime.Current.Physics.Agents;
+        if (!agents.Contains(this)) agents.Add(this);
+    }
+
+    protected override void OnDisable() => Runtime.Current.Physics.Agents.Remove(this);
+
     public void ResetPath()
     {
         _plannedAt = float.NegativeInfinity;
@@ -100,20 +111,58 @@ public sealed class PathAgent : Behaviour
     {
         get
         {
-            if (!_hasPath || _corners.Count == 0) return Vector3.Zero;
             var p = Transform.Position;
-            int i = _cornerIndex;
-            // Corners already reached are skipped without changing state: the agent may be moved by its owner.
-            while (i < _corners.Count - 1 && Flat(_corners[i] - p).Length() <= MathF.Max(Radius, 0.1f)) i++;
-            var to = Flat(_corners[i] - p);
-            float dist = to.Length();
-            float remaining = i == _corners.Count - 1 ? dist : RemainingFrom(i, p);
-            if (remaining <= MathF.Max(StoppingDistance, 1e-3f)) return Vector3.Zero;
-            float speed = Speed;
-            float brake = Acceleration > 0f ? MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) : Speed;
-            if (brake < speed) speed = brake;
-            return to / dist * speed;
+            var along = PathVelocity(p);
+            var aside = Separation(p, along);
+            if (aside == Vector3.Zero) return along;
+            var v = along + aside;
+            float len = v.Length();
+            return len > Speed && len > 0f ? v * (Speed / len) : v;
         }
+    }
+
+    private Vector3 PathVelocity(Vector3 p)
+    {
+        if (!_hasPath || _corners.Count == 0) return Vector3.Zero;
+        int i = _cornerIndex;
+        // Corners already reached are skipped without changing state: the agent may be moved by its owner.
+        while (i < _corners.Count - 1 && Flat(_corners[i] - p).Length() <= MathF.Max(Radius, 0.1f)) i++;
+        var to = Flat(_corners[i] - p);
+        float dist = to.Length();
+        float remaining = i == _corners.Count - 1 ? dist : RemainingFrom(i, p);
+        if (remaining <= MathF.Max(StoppingDistance, 1e-3f)) return Vector3.Zero;
+        float speed = Speed;
+        float brake = Acceleration > 0f ? MathF.Sqrt(2f * Acceleration * MathF.Max(0f, remaining - StoppingDistance)) : Speed;
+        if (brake < speed) speed = brake;
+        return to / dist * speed;
+    }
+
+    // Away from each more important agent within reach, stronger the nearer it is, and to the side when it is ahead,
+    // so two agents meeting head-on pass instead of pushing each other back along the path.
+    private Vector3 Separation(Vector3 p, Vector3 heading)
+    {
+        var agents = Runtime.Current.Physics.Agents;
+        var push = Vector3.Zero;
+        float hl = heading.Length();
+        var right = hl > 1e-4f ? new Vector3(heading.Z, 0f, -heading.X) / hl : Vector3.Zero;
+        for (int k = 0; k < agents.Count; k++)
+        {
+            var o = agents[k];
+            if (o == this || o.AvoidancePriority >= AvoidancePriority) continue;
+            var d = Flat(p - o.Transform.Position);
+            float clear = Radius + o.Radius;
+            float near = 2f * clear + 0.5f;
+            float dist = d.Length();
+            var away = dist > 1e-4f ? d / dist : (right != Vector3.Zero ? right : Vector3.UnitX);
+            if (dist < near) push += away * MathUtil.Clamp01((near - dist) / (near - clear));
+            // One ahead and in the way is seen further off, by how fast the two can close.
+            if (right == Vector3.Zero || Vector3.Dot(away, heading) >= 0f) continue;
+            float lateral = Vector3.Dot(d, right);
+            float ahead = near + 0.6f * (Speed + o.Speed);
+            if (dist >= ahead || MathF.Abs(lateral) > clear + 0.5f) continue;
+            push += (lateral >= 0f ? right : -right) * MathUtil.Clamp01((ahead - dist) / (ahead - clear));
+        }
+        return push * Speed;
     }
 
     private float RemainingFrom(int i, Vector3 p)
@@ -134,6 +183,12 @@ public sealed class PathAgent : Behaviour
         if (UpdatePosition)
         {
             var step = _velocity * dt;
+            // Stepping aside never leaves the walkable ground: then it keeps to the path alone.
+            if (NavGrid.Current is { } grid && desired != PathVelocity(p) && !grid.IsWalkable(p + step, Radius))
+            {
+                _velocity = MathUtil.MoveTowards(_velocity, PathVelocity(p), Acceleration * dt);
+                step = _velocity * dt;
+            }
             var end = _corners[^1];
             // The last stretch lands on the end instead of stepping past it.
             if (_cornerIndex == _corners.Count - 1 && Flat(end - p).Length() <= step.Length() + 1e-4f)

@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The grid path agents plan on: the enabled one of the scene.</summary>
     public NavGrid? NavGrid { get; internal set; }
 
+    /// <summary>The enabled path agents, in the order they were enabled; they keep clear of each other by priority.</summary>
+    internal readonly List<PathAgent> Agents = new();
+
     /// <summary>A ray straight down against static solid colliders only (what a navigation grid stands on).</summary>
     internal bool StaticRaycast(Vector3 origin, float reach, out RaycastHit hit)
     {

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Xunit.Abstractions;
 
 namespace Fennrack.Engine.Tests;
 
-public class PathAgentTests
+public class PathAgentTests(ITestOutputHelper output)
 {
     // A 40 x 40 arena floor with a wall across its middle from x = -10 to x = 10 (1 m thick, 2 m high).
     private static PhysicsScene Arena(out NavGrid grid, bool closeWall = false)
@@ -119,5 +120,51 @@ public class PathAgentTests
         Assert.False(agent.SetDestination(new Vector3(100, 0, 100)));
         Assert.False(agent.HasPath);
         Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
+
+    // Two agents walk head-on along nearly the same line on the open half of the floor (the wall is far off).
+    [Theory]
+    [InlineData(10, 50, 0.9f)]
+    [InlineData(50, 10, 0.9f)]
+    [InlineData(50, 50, 0f)]
+    public void Agents_step_aside_for_more_important_ones_and_equals_may_meet(int eastPriority, int westPriority, float minApart)
+    {
+        using var s = Arena(out _);
+        PathAgent Agent(string name, Vector3 at, int priority)
+        {
+            var a = new GameObject(name).AddComponent<PathAgent>();
+            a.Transform.Position = at;
+            a.Radius = 0.5f;
+            a.Speed = 3f;
+            a.AvoidancePriority = priority;
+            return a;
+        }
+        var east = Agent("East", new Vector3(-12, 0, 10), eastPriority);
+        var west = Agent("West", new Vector3(12, 0, 10.1f), westPriority);
+        s.Steps(1);
+        Assert.True(east.SetDestination(new Vector3(12, 0, 10)));
+        Assert.True(west.SetDestination(new Vector3(-12, 0, 10.1f)));
+        float closest = float.MaxValue, eastOff = 0f, westOff = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            s.Steps(1);
+            var d = east.Transform.Position - west.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            eastOff = MathF.Max(eastOff, MathF.Abs(east.Transform.Position.Z - 10f));
+            westOff = MathF.Max(westOff, MathF.Abs(west.Transform.Position.Z - 10.1f));
+        }
+        output.WriteLine($"priorities {eastPriority}/{westPriority}: closest {closest:F2} m, east strayed {eastOff:F2} m, west {westOff:F2} m");
+        // Both arrive, whoever stepped aside.
+        Assert.True(Vector3.Distance(east.Transform.Position, new Vector3(12, 0, 10)) < 0.1f, $"east at {east.Transform.Position}");
+        Assert.True(Vector3.Distance(west.Transform.Position, new Vector3(-12, 0, 10.1f)) < 0.1f, $"west at {west.Transform.Position}");
+        if (minApart > 0f)
+        {
+            Assert.True(closest >= minApart, $"closest {closest}");
+            // The more important one keeps its line; the other gives way.
+            var (keeps, yields) = eastPriority < westPriority ? (eastOff, westOff) : (westOff, eastOff);
+            Assert.True(keeps < 0.01f, $"the important agent strayed {keeps} m");
+            Assert.True(yields > 0.5f, $"the other strayed only {yields} m");
+        }
+        else Assert.True(closest < 0.2f, $"equals kept {closest} m apart");
     }
 }
