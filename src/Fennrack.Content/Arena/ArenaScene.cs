@@ -35,7 +35,7 @@ public sealed class ArenaContent : IContentModule
 
     private static void Build()
     {
-        Look();
+        GameplayScene.Sun(Sky);
         _ = new GameObject("VehicleList", typeof(VehicleList));
         BuildDeck();
         BuildDeadZones();
@@ -57,11 +57,7 @@ public sealed class ArenaContent : IContentModule
         arena.skipIntroButton = BuildSkipButton(overlay, arena);
 
         // The spawner comes last: it clones the player's car and hands it to the arena, which spawns the opponents.
-        var start = new GameObject("Player Start");
-        start.Transform.Position = new Vector3(0f, 0.6f, -DeckHalf + 6f);
-        var spawner = start.AddComponent<SceneVehicleSpawner>();
-        spawner._gameType = SceneVehicleSpawner.GameType.arenaMode;
-        spawner._dayType = SceneVehicleSpawner.DayType.day;
+        GameplayScene.PlayerStart("Player Start", new Vector3(0f, 0.6f, -DeckHalf + 6f), SceneVehicleSpawner.GameType.arenaMode, night: false);
 
         if (GameBoot.AutopilotRequested)
         {
@@ -83,21 +79,9 @@ public sealed class ArenaContent : IContentModule
     private static readonly Color Rock = Color.FromRgb(150, 104, 80);
     private static readonly Color PillarColor = Color.FromRgb(74, 76, 82);
 
-    private static void Look()
-    {
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(38f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = Color.FromRgb(255, 226, 190);
-        light.Intensity = 1.15f;
-        RenderSettings.AmbientColor = Color.FromRgb(140, 122, 120);
-        RenderSettings.SkyTop = Color.FromRgb(70, 96, 168);
-        RenderSettings.SkyHorizon = Color.FromRgb(246, 190, 140);
-        RenderSettings.FogColor = Color.FromRgb(236, 190, 150);
-        RenderSettings.Fog = true;
-        RenderSettings.FogDensity = 0.0025f;
-    }
+    private static readonly GameplayScene.Sky Sky = new("Sun", 38f, -35f, Color.FromRgb(255, 226, 190), 1.15f,
+        Ambient: Color.FromRgb(140, 122, 120), Top: Color.FromRgb(70, 96, 168), Horizon: Color.FromRgb(246, 190, 140),
+        Fog: Color.FromRgb(236, 190, 150), FogDensity: 0.0025f);
 
     private static void BuildDeck()
     {
@@ -194,15 +178,7 @@ public sealed class ArenaContent : IContentModule
     private static void BuildDeadZones()
     {
         var root = new GameObject("Dead Zones");
-        void Zone(string name, Vector3 centre, Vector3 size)
-        {
-            var z = new GameObject(name) { Tag = "DeadZone", Layer = LayerMask.NameToLayer("Ignore Raycast") };
-            z.Transform.SetParent(root.Transform, false);
-            z.Transform.Position = centre;
-            var box = z.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.IsTrigger = true;
-        }
+        void Zone(string name, Vector3 centre, Vector3 size) => MapParts.DeadZone(name, centre, size, root.Transform);
         // Below everything, and a skirt just past each edge so a car that goes over is out before it falls far.
         Zone("Below", new Vector3(0, -30f, 0), new Vector3(600f, 10f, 600f));
         float half = DeckHalf, reach = 8f, top = -1.2f, depth = 10f;

@@ -63,6 +63,18 @@ internal static class MapParts
         return go;
     }
 
+    /// <summary>A trigger box tagged as a dead zone: a car that enters it is out.</summary>
+    public static GameObject DeadZone(string name, Vector3 centre, Vector3 size, Transform? parent = null)
+    {
+        var zone = new GameObject(name) { Tag = "DeadZone", Layer = LayerMask.NameToLayer("Ignore Raycast") };
+        if (parent is not null) zone.Transform.SetParent(parent, false);
+        zone.Transform.Position = centre;
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return zone;
+    }
+
     /// <summary>A solid wedge ramp rising along its forward axis; it ends in a sheer lip, so a fast car leaves it airborne.</summary>
     public static GameObject Ramp(string name, Vector3 foot, float yaw, float width, float length, float rise, Color color, int layer, Transform? parent = null)
     {

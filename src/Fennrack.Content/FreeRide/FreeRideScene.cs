@@ -51,7 +51,7 @@ public sealed class FreeRideContent : IContentModule
 
     private static void Build()
     {
-        Look();
+        GameplayScene.Sun(Sky);
         _ = new GameObject("VehicleList", typeof(VehicleList));
         BuildIsland();
         BuildRoads();
@@ -61,31 +61,15 @@ public sealed class FreeRideContent : IContentModule
         BuildPlatforms();
         BuildHazards();
         BuildCollectables();
-        BuildCamera();
+        GameplayScene.ChaseCamera(new Vector3(0f, 6f, -34f), farClip: 900f, background: RenderSettings.SkyHorizon);
         HighwayHud.Build();
 
-        var start = new GameObject("Player Start");
-        start.Transform.Position = new Vector3(0f, 0.6f, -24f);
-        var spawner = start.AddComponent<SceneVehicleSpawner>();
-        spawner._gameType = SceneVehicleSpawner.GameType.freeRoamMode;
-        spawner._dayType = SceneVehicleSpawner.DayType.day;
+        GameplayScene.PlayerStart("Player Start", new Vector3(0f, 0.6f, -24f), SceneVehicleSpawner.GameType.freeRoamMode, night: false);
     }
 
-    private static void Look()
-    {
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = Color.FromRgb(255, 246, 230);
-        light.Intensity = 1.1f;
-        RenderSettings.AmbientColor = Color.FromRgb(130, 140, 158);
-        RenderSettings.SkyTop = Color.FromRgb(58, 126, 212);
-        RenderSettings.SkyHorizon = Color.FromRgb(206, 228, 244);
-        RenderSettings.FogColor = Color.FromRgb(200, 220, 236);
-        RenderSettings.Fog = true;
-        RenderSettings.FogDensity = 0.003f;
-    }
+    private static readonly GameplayScene.Sky Sky = new("Sun", 50f, 30f, Color.FromRgb(255, 246, 230), 1.1f,
+        Ambient: Color.FromRgb(130, 140, 158), Top: Color.FromRgb(58, 126, 212), Horizon: Color.FromRgb(206, 228, 244),
+        Fog: Color.FromRgb(200, 220, 236), FogDensity: 0.003f);
 
     // ---- ground, sea and lake
 
@@ -109,7 +93,7 @@ public sealed class FreeRideContent : IContentModule
         seaRenderer.Mesh = MeshFactory.Plane(2400f, 2400f);
         seaRenderer.Material = new Material(Water, "Sea") { Smoothness = 0.9f };
         // The sea: anything that leaves the island falls into it and is out.
-        DeadZone("Sea Dead Zone", new Vector3(0, -14f, 0), new Vector3(2400f, 22f, 2400f));
+        MapParts.DeadZone("Sea Dead Zone", new Vector3(0, -14f, 0), new Vector3(2400f, 22f, 2400f));
 
         var lake = new GameObject("Lake");
         lake.Transform.Position = LakeCentre + new Vector3(0, 0.03f, 0);
@@ -118,7 +102,7 @@ public sealed class FreeRideContent : IContentModule
             MeshPart.At(MeshFactory.Cylinder(LakeHalf + 3f, 0.04f, 28), new Vector3(0, -0.01f, 0), SandShore),
             MeshPart.At(MeshFactory.Cylinder(LakeHalf, 0.05f, 28), Vector3.Zero, Water));
         lakeRenderer.Material = new Material(Color.White, "Lake") { Smoothness = 0.85f };
-        DeadZone("Lake Dead Zone", LakeCentre + new Vector3(0, 0.8f, 0), new Vector3(LakeHalf * 1.4f, 1.6f, LakeHalf * 1.4f));
+        MapParts.DeadZone("Lake Dead Zone", LakeCentre + new Vector3(0, 0.8f, 0), new Vector3(LakeHalf * 1.4f, 1.6f, LakeHalf * 1.4f));
 
         // Reset volumes at the shore: a computer-driven car that wanders there sends the game back to the menu.
         for (int i = 0; i < 2; i++)
@@ -130,15 +114,6 @@ public sealed class FreeRideContent : IContentModule
             box.IsTrigger = true;
             reset.AddComponent<SceneReset>();
         }
-    }
-
-    private static void DeadZone(string name, Vector3 centre, Vector3 size)
-    {
-        var z = new GameObject(name) { Tag = "DeadZone", Layer = LayerMask.NameToLayer("Ignore Raycast") };
-        z.Transform.Position = centre;
-        var box = z.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
     }
 
     // ---- roads: an avenue and a cross street through the town, and a ring road round it
@@ -391,21 +366,6 @@ public sealed class FreeRideContent : IContentModule
         r.Mesh = model?.Mesh ?? MeshFactory.Box(Vector3.One);
         r.Material = model?.Material;
         r.CastShadows = false;
-    }
-
-    // ---- camera
-
-    private static void BuildCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
-        go.Transform.Position = new Vector3(0f, 6f, -34f);
-        var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 900f;
-        cam.BackgroundColor = RenderSettings.SkyHorizon;
-        go.AddComponent<AudioListener>();
-        go.AddComponent<LensFlareLayer>();
-        go.AddComponent<VehicleCamera>();
     }
 
     // ---- building blocks

@@ -25,7 +25,7 @@ public sealed class HighwayContent : IContentModule
 
     private static void BuildScene(bool night)
     {
-        Look(night);
+        GameplayScene.Sun(night ? NightSky : DaySky);
         // The persistent services; started from the menu, these copies remove themselves.
         Services.ServicesContent.AddServiceObjects();
 
@@ -77,11 +77,7 @@ public sealed class HighwayContent : IContentModule
         HighwayHud.Build();
         if (night) Menu.MenuSounds.AddNightAmbience();
 
-        var start = new GameObject("Player Start");
-        start.Transform.Position = new Vector3(0f, 0.4f, 0f);
-        var spawner = start.AddComponent<SceneVehicleSpawner>();
-        spawner._gameType = SceneVehicleSpawner.GameType.highwayMode;
-        spawner._dayType = night ? SceneVehicleSpawner.DayType.night : SceneVehicleSpawner.DayType.day;
+        GameplayScene.PlayerStart("Player Start", new Vector3(0f, 0.4f, 0f), SceneVehicleSpawner.GameType.highwayMode, night);
 
         if (GameBoot.AutopilotRequested)
         {
@@ -90,49 +86,17 @@ public sealed class HighwayContent : IContentModule
         }
     }
 
-    private static void Look(bool night)
-    {
-        var sun = new GameObject(night ? "Moon" : "Sun");
-        sun.Transform.Rotation = MathUtil.Euler(night ? 35f : 48f, night ? -40f : 30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        if (night)
-        {
-            light.Color = Color.FromRgb(120, 140, 200);
-            light.Intensity = 0.18f;
-            RenderSettings.AmbientColor = Color.FromRgb(34, 40, 64);
-            RenderSettings.SkyTop = Color.FromRgb(6, 10, 30);
-            RenderSettings.SkyHorizon = Color.FromRgb(30, 40, 78);
-            RenderSettings.FogColor = Color.FromRgb(20, 26, 50);
-            RenderSettings.Fog = true;
-            RenderSettings.FogDensity = 0.012f;
-        }
-        else
-        {
-            light.Color = Color.FromRgb(255, 244, 226);
-            light.Intensity = 1.1f;
-            RenderSettings.AmbientColor = Color.FromRgb(128, 138, 156);
-            RenderSettings.SkyTop = Color.FromRgb(52, 118, 206);
-            RenderSettings.SkyHorizon = Color.FromRgb(200, 222, 240);
-            RenderSettings.FogColor = Color.FromRgb(196, 214, 232);
-            RenderSettings.Fog = true;
-            RenderSettings.FogDensity = 0.007f;
-        }
-    }
+    private static readonly GameplayScene.Sky DaySky = new("Sun", 48f, 30f, Color.FromRgb(255, 244, 226), 1.1f,
+        Ambient: Color.FromRgb(128, 138, 156), Top: Color.FromRgb(52, 118, 206), Horizon: Color.FromRgb(200, 222, 240),
+        Fog: Color.FromRgb(196, 214, 232), FogDensity: 0.007f);
+    private static readonly GameplayScene.Sky NightSky = new("Moon", 35f, -40f, Color.FromRgb(120, 140, 200), 0.18f,
+        Ambient: Color.FromRgb(34, 40, 64), Top: Color.FromRgb(6, 10, 30), Horizon: Color.FromRgb(30, 40, 78),
+        Fog: Color.FromRgb(20, 26, 50), FogDensity: 0.012f);
 
     private static void BuildCamera(bool night)
     {
-        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
-        go.Transform.Position = new Vector3(0f, 7.5f, -6.5f);
-        go.Transform.Rotation = MathUtil.Euler(30f, 0f, 0f);
-        var cam = go.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = 600f;
-        cam.BackgroundColor = night ? Color.FromRgb(6, 10, 30) : Color.FromRgb(200, 222, 240);
-        go.AddComponent<AudioListener>();
-        go.AddComponent<LensFlareLayer>();
-        var rig = go.AddComponent<VehicleCamera>();
+        var rig = GameplayScene.ChaseCamera(new Vector3(0f, 7.5f, -6.5f), farClip: 600f,
+            background: night ? Color.FromRgb(6, 10, 30) : Color.FromRgb(200, 222, 240), rotation: MathUtil.Euler(30f, 0f, 0f));
         rig.highwayCam = true;
         // Wide enough that the traffic ahead shows above the car, wider with speed.
         rig.minimumFOV = 56f;

@@ -34,7 +34,7 @@ internal static class TestTrack
 
     private static void Build(bool night)
     {
-        Sky(night);
+        GameplayScene.Sun(night ? NightSky : DaySky);
         Ground();
         Track();
         Props();
@@ -44,42 +44,17 @@ internal static class TestTrack
         CameraRig();
 
         // Start on the west straight, facing north along the road.
-        var start = new GameObject("Vehicle Spawner");
-        start.Transform.Position = new Vector3(-TurnRadius, 0.3f, -Straight / 2f + 20f);
-        var spawner = start.AddComponent<SceneVehicleSpawner>();
-        spawner._gameType = SceneVehicleSpawner.GameType.freeRoamMode;
-        spawner._dayType = night ? SceneVehicleSpawner.DayType.night : SceneVehicleSpawner.DayType.day;
+        GameplayScene.PlayerStart("Vehicle Spawner", new Vector3(-TurnRadius, 0.3f, -Straight / 2f + 20f), SceneVehicleSpawner.GameType.freeRoamMode, night);
 
         Hud();
     }
 
-    private static void Sky(bool night)
-    {
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.Rotation = MathUtil.Euler(night ? 35f : 50f, 30f, 0f);
-        if (night)
-        {
-            sun.Color = Color.FromRgb(120, 140, 200);
-            sun.Intensity = 0.18f;
-            RenderSettings.AmbientColor = Color.FromRgb(30, 36, 60);
-            RenderSettings.SkyTop = Color.FromRgb(6, 10, 30);
-            RenderSettings.SkyHorizon = Color.FromRgb(24, 34, 70);
-            RenderSettings.FogColor = Color.FromRgb(14, 20, 42);
-            RenderSettings.FogDensity = 0.006f;
-        }
-        else
-        {
-            sun.Color = Color.FromRgb(255, 244, 225);
-            sun.Intensity = 1.1f;
-            RenderSettings.AmbientColor = Color.FromRgb(120, 130, 150);
-            RenderSettings.SkyTop = Color.FromRgb(70, 130, 210);
-            RenderSettings.SkyHorizon = Color.FromRgb(190, 215, 235);
-            RenderSettings.FogColor = Color.FromRgb(190, 210, 230);
-            RenderSettings.FogDensity = 0.0025f;
-        }
-        RenderSettings.Fog = true;
-    }
+    private static readonly GameplayScene.Sky DaySky = new("Sun", 50f, 30f, Color.FromRgb(255, 244, 225), 1.1f,
+        Ambient: Color.FromRgb(120, 130, 150), Top: Color.FromRgb(70, 130, 210), Horizon: Color.FromRgb(190, 215, 235),
+        Fog: Color.FromRgb(190, 210, 230), FogDensity: 0.0025f);
+    private static readonly GameplayScene.Sky NightSky = new("Sun", 35f, 30f, Color.FromRgb(120, 140, 200), 0.18f,
+        Ambient: Color.FromRgb(30, 36, 60), Top: Color.FromRgb(6, 10, 30), Horizon: Color.FromRgb(24, 34, 70),
+        Fog: Color.FromRgb(14, 20, 42), FogDensity: 0.006f);
 
     private static void Ground()
     {
