@@ -503,38 +503,49 @@ internal sealed class MainMenuScene : IContentModule
 
     // ---- modal layers
 
+    /// <summary>A dialog on its own canvas layer, hidden until shown; its full-screen root dims what lies behind.</summary>
+    private static GameObject Modal(string layerName, int order, string rootName, out GameObject layer, string? backdropName = null)
+    {
+        layer = Canvas(layerName, order);
+        var root = Hidden(Fill(rootName, layer));
+        Backdrop(backdropName ?? rootName + " Backdrop", root);
+        return root;
+    }
+
+    private static GameObject ModalBox(string name, GameObject root, Vector2 size) =>
+        Panel(name, root, Center, Vector2.Zero, size, MenuStyle.PanelSolid).GameObject;
+
+    /// <summary>The dialog's OK: it closes the dialog, and the back key presses it.</summary>
+    private static void OkButton(string name, GameObject box, GameObject root)
+    {
+        var ok = Button(name, box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
+        ok.GameObject.Tag = "Back";
+    }
+
     private static GameObject BuildUnavailableNotice(out Label text)
     {
-        var layer = Canvas("Unavailable Layer", 60);
-        var root = Hidden(Fill("Scene Unavailable", layer));
-        Backdrop("Scene Unavailable Backdrop", root);
-        var box = Panel("Scene Unavailable Box", root, Center, Vector2.Zero, new Vector2(560, 240), MenuStyle.PanelSolid).GameObject;
+        var root = Modal("Unavailable Layer", 60, "Scene Unavailable", out _);
+        var box = ModalBox("Scene Unavailable Box", root, new Vector2(560, 240));
         Text("Scene Unavailable Title", box, Top, new Vector2(0, -24), new Vector2(500, 44), "COMING SOON", MenuStyle.HeadingSize, MenuStyle.Accent, bold: true);
         text = Text("Scene Unavailable Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", MenuStyle.BodyText, MenuStyle.Text);
-        var ok = Button("Scene Unavailable OK", box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
-        ok.GameObject.Tag = "Back";
+        OkButton("Scene Unavailable OK", box, root);
         return root;
     }
 
     private static GameObject BuildNotEnoughCoins(out Label message)
     {
-        var layer = Canvas("Coins Layer", 50);
-        var root = Hidden(Fill("Not Enough Coins", layer));
-        Backdrop("Not Enough Coins Backdrop", root);
-        var box = Panel("Not Enough Coins Box", root, Center, Vector2.Zero, new Vector2(560, 260), MenuStyle.PanelSolid).GameObject;
+        var root = Modal("Coins Layer", 50, "Not Enough Coins", out _);
+        var box = ModalBox("Not Enough Coins Box", root, new Vector2(560, 260));
         Icon("Not Enough Coins Icon", box, Top, new Vector2(0, -20), new Vector2(56, 56), MenuArt.Coin);
         message = Text("Not Enough Coins Text", box, Center, new Vector2(0, 4), new Vector2(500, 80), "", 22f, MenuStyle.Text);
-        var close = Button("Not Enough Coins OK", box, Bottom, new Vector2(0, 24), new Vector2(200, 56), "OK", () => root.SetActive(false), primary: true);
-        close.GameObject.Tag = "Back";
+        OkButton("Not Enough Coins OK", box, root);
         return root;
     }
 
     private static GameObject BuildFreeCoins(out Label readyText, out GameObject readyCoins)
     {
-        var layer = Canvas("Free Coins Layer", 40);
-        var root = Hidden(Fill("Free Coins Panel", layer));
-        Backdrop("Free Coins Backdrop", root);
-        var box = Panel("Free Coins Box", root, Center, Vector2.Zero, new Vector2(600, 300), MenuStyle.PanelSolid).GameObject;
+        var root = Modal("Free Coins Layer", 40, "Free Coins Panel", out _, backdropName: "Free Coins Backdrop");
+        var box = ModalBox("Free Coins Box", root, new Vector2(600, 300));
         Text("Free Coins Title", box, Top, new Vector2(0, -22), new Vector2(520, 48), "FREE COINS", MenuStyle.HeadingSize, MenuStyle.Text, bold: true);
         readyText = Text("Free Coins Ready Text", box, Center, new Vector2(0, 20), new Vector2(540, 120), "", MenuStyle.BodyText, MenuStyle.Muted);
         readyCoins = Node("Free Coins Offer", box, Center, new Vector2(0, -20), new Vector2(540, 200));
@@ -589,14 +600,12 @@ internal sealed class MainMenuScene : IContentModule
 
     private static GameObject BuildDailyBonus()
     {
-        var layer = Canvas("Daily Bonus Layer", 30);
-        var root = Hidden(Fill("Daily Bonus", layer));
-        Backdrop("Daily Bonus Backdrop", root);
+        var root = Modal("Daily Bonus Layer", 30, "Daily Bonus", out var layer);
         var manager = layer.AddComponent<DailyBonusManager>();
         manager.dailyBonusMenu = root;
         manager.claimClip = MenuSounds.Claim;
 
-        var box = Panel("Daily Bonus Box", root, Center, Vector2.Zero, new Vector2(1120, 470), MenuStyle.PanelSolid).GameObject;
+        var box = ModalBox("Daily Bonus Box", root, new Vector2(1120, 470));
         Text("Daily Bonus Title", box, Top, new Vector2(0, -22), new Vector2(800, 50), "DAILY BONUS", MenuStyle.HeadingSize, MenuStyle.Accent, bold: true);
         Text("Daily Bonus Subtitle", box, Top, new Vector2(0, -70), new Vector2(800, 30), "Come back every day: ten days in a row pay more each day", 19f, MenuStyle.Muted);
 
