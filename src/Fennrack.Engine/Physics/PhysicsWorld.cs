@@ -540,6 +540,8 @@ public sealed partial class PhysicsWorld
                 if (!driven) continue;
                 rb.Body.SetActivationState(true);
             }
+            if (rb.SleptLastStep) { rb.SleptLastStep = false; rb.OwedGravity = !rb.IsKinematic && rb.UseGravity; }
+            if (rb.OwedGravity) rb.Body.Velocity += J(Gravity * h);
             int grounded = rb.GroundedWheels > 0 ? rb.GroundedWheels : wheels.Count;
             int now = 0;
             for (int k = 0; k < wheels.Count; k++)
@@ -574,6 +576,8 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
+            rb.SleptLastStep = !body.IsActive;
+            rb.OwedGravity = false;
             if (!body.IsActive) continue;
             // Velocities are written only when they change: any write keeps Jitter from putting the body to sleep.
             var v0 = N(body.Velocity);
@@ -609,6 +613,7 @@ public sealed partial class PhysicsWorld
         if (rb.RestTime < RestSeconds) return;
         rb.RestTime = 0f;
         rb.Body!.World.ForceSleepIsland(rb.Body.Island);
+        rb.SleptLastStep = true;
     }
 
     private static void Pull(Rigidbody rb)

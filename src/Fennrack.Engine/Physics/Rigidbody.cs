@@ -24,6 +24,9 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal int Index = -1;
     [NonSerialized] internal int SyncedVersion = int.MinValue;
     [NonSerialized] internal bool MassDirty;
+    // Jitter gives gravity to the bodies that were awake when a step began, so a body woken since goes a step without
+    // it, and a car's springs lift it into a hop as it pulls away: the wheels add that step's gravity themselves.
+    [NonSerialized] internal bool SleptLastStep, OwedGravity;
     [NonSerialized] internal int GroundedWheels;
     [NonSerialized] internal float RestTime;
     [NonSerialized] internal Vector3 AppliedCenterOfMass;  // the centre the Jitter body is placed at, local

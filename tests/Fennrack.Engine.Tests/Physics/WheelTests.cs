@@ -58,6 +58,29 @@ public class WheelTests(ITestOutputHelper output)
         Assert.InRange(height, TestCar.WheelRadius - 0.02f, TestCar.WheelRadius + 0.02f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_parked_car_woken_from_sleep_does_not_hop(bool byMotor)
+    {
+        using var s = Road();
+        var car = TestCar.Build("Car", new Vector3(0, 0.2f, 0));
+        s.Seconds(4f);
+        Assert.True(car.Body.IsSleeping());
+        float y = car.Position.Y, rise = 0f, vy = 0f;
+        if (byMotor) car.Motor(1e-3f); else car.Body.WakeUp();
+        for (int i = 0; i < 25; i++)
+        {
+            s.Steps(1);
+            rise = MathF.Max(rise, MathF.Abs(car.Position.Y - y));
+            vy = MathF.Max(vy, MathF.Abs(car.Body.Velocity.Y));
+        }
+        output.WriteLine($"woken by {(byMotor ? "the motor" : "WakeUp")}: height moved up to {rise * 1000f:F2} mm, vertical speed up to {vy:F3} m/s");
+        // It settles a millimetre or so on its springs; a missed step of gravity would throw it up a centimetre or two.
+        Assert.True(rise < 0.002f, $"rose {rise} m");
+        Assert.True(vy < 0.03f, $"vertical speed {vy}");
+    }
+
     [Fact]
     public void The_wheels_masses_belong_to_the_car_its_suspension_carries_them_and_a_push_moves_them()
     {
