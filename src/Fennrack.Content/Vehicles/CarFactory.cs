@@ -179,14 +179,21 @@ internal static class CarFactory
         return new Lamps(head, brake, reverse);
     }
 
+    /// <summary>A spot lamp on a child of its own, dark until the vehicle's lights switch it on.</summary>
+    public static Light DarkSpot(GameObject parent, string name, Vector3 at, Color color, float range, float angle)
+    {
+        var l = Child(parent, name, at).AddComponent<Light>();
+        l.Type = LightType.Spot;
+        l.Color = color;
+        l.Intensity = 0f;
+        l.Range = range;
+        l.SpotAngle = angle;
+        return l;
+    }
+
     private static Light HeadLight(GameObject parent, Vector3 at)
     {
-        var l = Child(parent, "Head light", at).AddComponent<Light>();
-        l.Type = LightType.Spot;
-        l.Color = HeadLampGlow;
-        l.Intensity = 0f;
-        l.Range = 45f;
-        l.SpotAngle = 55f;
+        var l = DarkSpot(parent, "Head light", at, HeadLampGlow, range: 45f, angle: 55f);
         l.Flare = true;
         l.Transform.LocalRotation = MathUtil.Euler(6f, 0f, 0f); // aimed a little down at the road
         return l;

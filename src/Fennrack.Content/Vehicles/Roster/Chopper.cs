@@ -114,12 +114,7 @@ internal static class Chopper
         var com = CarFactory.Child(root, "COM", new Vector3(0f, 1.2f, 0f));
         root.AddComponent<SetCOM>().COM = com.Transform;
 
-        var head = CarFactory.Child(hull, "Head light", new Vector3(0f, 0.95f, 1.3f)).AddComponent<Light>();
-        head.Type = LightType.Spot;
-        head.Color = new Color(1f, 0.95f, 0.8f);
-        head.Intensity = 0f;
-        head.Range = 40f;
-        head.SpotAngle = 40f;
+        var head = CarFactory.DarkSpot(hull, "Head light", new Vector3(0f, 0.95f, 1.3f), new Color(1f, 0.95f, 0.8f), range: 40f, angle: 40f);
         head.Flare = true;
         head.Transform.LocalRotation = MathUtil.Euler(15f, 0f, 0f);
         CarFactory.Renderer(hull, "Nose Lamp", MeshFactory.Box(new Vector3(0.3f, 0.16f, 0.06f), new Vector3(0f, 0.95f, 1.32f)),
@@ -128,12 +123,7 @@ internal static class Chopper
             CarFactory.Emissive("Chopper beacon", new Color(1f, 0.15f, 0.1f)));
 
         // A search projector under the belly that always points at the ground.
-        var projector = CarFactory.Child(hull, "Search Projector", new Vector3(0f, 0.75f, 0.4f)).AddComponent<Light>();
-        projector.Type = LightType.Spot;
-        projector.Color = new Color(0.9f, 0.95f, 1f);
-        projector.Intensity = 0f;
-        projector.Range = 30f;
-        projector.SpotAngle = 30f;
+        var projector = CarFactory.DarkSpot(hull, "Search Projector", new Vector3(0f, 0.75f, 0.4f), new Color(0.9f, 0.95f, 1f), range: 30f, angle: 30f);
         projector.GameObject.AddComponent<ProjectorRotation>();
 
         var cam = root.AddComponent<VehicleCameraConfig>();
