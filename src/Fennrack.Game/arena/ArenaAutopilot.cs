@@ -8,7 +8,7 @@ namespace Fennrack.Game;
 /// opponents' way, turns back from the edges, and once the last opponent is out drives into the prize box. The arena
 /// figures and the attract mode use it.
 /// </summary>
-public sealed class ArenaAutopilot : Behaviour, IInputBackend
+public sealed class ArenaAutopilot : InputAutopilot
 {
     /// <summary>Centre of the deck and how far from it the car may go before it turns back.</summary>
     public Vector3 centre;
@@ -17,34 +17,12 @@ public sealed class ArenaAutopilot : Behaviour, IInputBackend
     public float cruiseSpeed = 38f;
     public float steerGain = 1f / 25f;
 
-    [NonSerialized] private IInputBackend? _inner;
-    [NonSerialized] private InputState? _input;
-    [NonSerialized] private float _steer, _throttle;
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
     [NonSerialized] private float _slowFor, _backingFor, _backingSteer;
 
     /// <summary>Slower than this (speed units) for <see cref="StuckSeconds"/> with the throttle open: back out.</summary>
     private const float StuckSpeed = 4f, StuckSeconds = 1.2f, BackOutSeconds = 1.4f;
-
-    protected override void Awake()
-    {
-        _input = Runtime.Current.Input;
-        _inner = _input.Backend;
-        _input.Backend = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_input is not null && ReferenceEquals(_input.Backend, this)) _input.Backend = _inner;
-    }
-
-    public void Sample(InputState state)
-    {
-        _inner?.Sample(state);
-        state.SetAxisRaw("Horizontal", _steer);
-        state.SetAxisRaw("Vertical", _throttle);
-    }
 
     protected override void Update()
     {

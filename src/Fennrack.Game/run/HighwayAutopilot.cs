@@ -8,7 +8,7 @@ namespace Fennrack.Game;
 /// pickups (batteries first when the battery runs low) and presses restart after a lost run. Soak runs, benches and
 /// the attract mode use it.
 /// </summary>
-public sealed class HighwayAutopilot : Behaviour, IInputBackend
+public sealed class HighwayAutopilot : InputAutopilot
 {
     public float cruiseSpeed = 78f;
     public float lookAhead = 140f;
@@ -20,20 +20,10 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
     /// <summary>Runs restarted by the autopilot; the soak run reads it.</summary>
     public static int restarts;
 
-    [NonSerialized] private IInputBackend? _inner;
-    [NonSerialized] private InputState? _input;
-    [NonSerialized] private float _steer, _throttle;
     [NonSerialized] private int _lane = -1;
     [NonSerialized] private float _laneHold;
     [NonSerialized] private bool _restartAsked;
     [NonSerialized] private Transform[] _slicks = Array.Empty<Transform>();
-
-    protected override void Awake()
-    {
-        _input = Runtime.Current.Input;
-        _inner = _input.Backend;
-        _input.Backend = this;
-    }
 
     protected override void Start()
     {
@@ -41,18 +31,6 @@ public sealed class HighwayAutopilot : Behaviour, IInputBackend
         var oil = FindObjectsOfType<Oil>();
         _slicks = new Transform[oil.Count];
         for (int i = 0; i < oil.Count; i++) _slicks[i] = oil[i].Transform;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_input is not null && ReferenceEquals(_input.Backend, this)) _input.Backend = _inner;
-    }
-
-    public void Sample(InputState state)
-    {
-        _inner?.Sample(state);
-        state.SetAxisRaw("Horizontal", _steer);
-        state.SetAxisRaw("Vertical", _throttle);
     }
 
     protected override void Update()
