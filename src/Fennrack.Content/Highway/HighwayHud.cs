@@ -10,9 +10,10 @@ namespace Fennrack.Content.Highway;
 /// </summary>
 internal static class HighwayHud
 {
-    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.82f);
-    public static readonly Color Accent = Color.FromRgb(255, 184, 28);
-    public static readonly Color TextColor = Color.FromRgb(240, 242, 246);
+    // The game's one look, shared with the menus and the service screens.
+    public static readonly Color PanelColor = UIStyle.Panel;
+    public static readonly Color Accent = UIStyle.Accent;
+    public static readonly Color TextColor = UIStyle.Text;
     public static readonly Color EnergyColor = Color.FromRgb(64, 210, 110);
     public const float Corner = 14f;
 
@@ -118,8 +119,8 @@ internal static class HighwayHud
         var panel = Panel("Options Panel", shade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 470f));
         Text("Options Title", panel, "PAUSED", 44f, TextAlign.MiddleCenter, new Vector2(0f, -20f), new Vector2(380f, 60f), new Vector2(0.5f, 1f)).Bold = true;
         float y = -100f;
-        Button("Resume Button", panel, "Resume", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(320f, 58f), menu.OptionsMenu, accent: true);
-        var sound = Button("Sound Button", panel, "Sound", new Vector2(0.5f, 1f), new Vector2(0f, y - 70f), new Vector2(320f, 58f), menu.EnableSound);
+        Button("Resume Button", panel, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(320f, 58f), menu.OptionsMenu, accent: true);
+        var sound = Button("Sound Button", panel, "SOUND", new Vector2(0.5f, 1f), new Vector2(0f, y - 70f), new Vector2(320f, 58f), menu.EnableSound);
         var soundIcon = Node("Sound Icon", sound);
         Rect(soundIcon).Anchor(new Vector2(1f, 0.5f)).SizeDelta = new Vector2(34f, 34f);
         soundIcon.Transform.LocalPosition = new Vector3(-16f, 0f, 0f);
@@ -127,9 +128,9 @@ internal static class HighwayHud
         menu.soundsONSprite = SoundSprite(true);
         menu.soundsOFFSprite = SoundSprite(false);
         menu.soundSprite.Sprite = menu.soundsONSprite;
-        Button("Reset Car Button", panel, "Reset car", new Vector2(0.5f, 1f), new Vector2(0f, y - 140f), new Vector2(320f, 58f), menu.ResetCar);
-        Button("Pause Restart Button", panel, "Restart", new Vector2(0.5f, 1f), new Vector2(0f, y - 210f), new Vector2(320f, 58f), menu.RestartScene);
-        Button("Pause Menu Button", panel, "Main menu", new Vector2(0.5f, 1f), new Vector2(0f, y - 280f), new Vector2(320f, 58f), menu.MainMenu);
+        Button("Reset Car Button", panel, "RESET CAR", new Vector2(0.5f, 1f), new Vector2(0f, y - 140f), new Vector2(320f, 58f), menu.ResetCar);
+        Button("Pause Restart Button", panel, "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, y - 210f), new Vector2(320f, 58f), menu.RestartScene);
+        Button("Pause Menu Button", panel, "MAIN MENU", new Vector2(0.5f, 1f), new Vector2(0f, y - 280f), new Vector2(320f, 58f), menu.MainMenu);
         shade.SetActive(false);
         menu.optionsMenu = shade;
     }
@@ -145,12 +146,12 @@ internal static class HighwayHud
         var display = panel.AddComponent<DisplayTotal>();
         display.label = total;
 
-        var restart = Button(RestartButton, panel, "Restart", new Vector2(0.5f, 1f), new Vector2(-120f, -250f), new Vector2(220f, 62f), menu.RestartScene, accent: true);
-        var toMenu = Button(MenuButton, panel, "Main menu", new Vector2(0.5f, 1f), new Vector2(120f, -250f), new Vector2(220f, 62f), menu.MainMenu);
+        var restart = Button(RestartButton, panel, "RESTART", new Vector2(0.5f, 1f), new Vector2(-120f, -250f), new Vector2(220f, 62f), menu.RestartScene, accent: true);
+        var toMenu = Button(MenuButton, panel, "MAIN MENU", new Vector2(0.5f, 1f), new Vector2(120f, -250f), new Vector2(220f, 62f), menu.MainMenu);
         menu.restartBtn = HiddenGroup(restart);
         menu.menuButton = HiddenGroup(toMenu);
-        Button("Leaderboard Button", panel, "Leaderboard", new Vector2(0.5f, 1f), new Vector2(-120f, -335f), new Vector2(220f, 52f), menu.ShowLeaderboard);
-        Button("Achievements Button", panel, "Achievements", new Vector2(0.5f, 1f), new Vector2(120f, -335f), new Vector2(220f, 52f), menu.ShowAchievements);
+        Button("Leaderboard Button", panel, "RANKING", new Vector2(0.5f, 1f), new Vector2(-120f, -335f), new Vector2(220f, 52f), menu.ShowLeaderboard);
+        Button("Achievements Button", panel, "TROPHIES", new Vector2(0.5f, 1f), new Vector2(120f, -335f), new Vector2(220f, 52f), menu.ShowAchievements);
         shade.SetActive(false);
         menu.gameoverCanvas = shade;
     }
@@ -161,9 +162,9 @@ internal static class HighwayHud
         Rect(dialog).Stretch();
         var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(640f, 150f));
         Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 28f, TextAlign.MiddleCenter, new Vector2(0f, -14f), new Vector2(600f, 44f), new Vector2(0.5f, 1f));
-        Button("Rate Button", panel, "Rate", new Vector2(0.5f, 0f), new Vector2(-205f, 18f), new Vector2(190f, 54f), menu.RateUs, accent: true);
-        Button("Not Now Button", panel, "Not now", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(190f, 54f), menu.NotNow);
-        Button("Never Button", panel, "Don't ask again", new Vector2(0.5f, 0f), new Vector2(205f, 18f), new Vector2(190f, 54f), menu.DontAskAgain);
+        Button("Rate Button", panel, "RATE US", new Vector2(0.5f, 0f), new Vector2(-205f, 18f), new Vector2(190f, 54f), menu.RateUs, accent: true);
+        Button("Not Now Button", panel, "LATER", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(190f, 54f), menu.NotNow);
+        Button("Never Button", panel, "NEVER", new Vector2(0.5f, 0f), new Vector2(205f, 18f), new Vector2(190f, 54f), menu.DontAskAgain);
         dialog.SetActive(false);
         menu.rateUsDialog = dialog;
     }
@@ -242,14 +243,14 @@ internal static class HighwayHud
         r.SizeDelta = size;
         go.Transform.LocalPosition = new Vector3(position.X, position.Y, 0f);
         var img = go.AddComponent<Image>();
-        img.Color = accent ? Accent : new Color(0.22f, 0.26f, 0.34f, 0.95f);
+        img.Color = accent ? Accent : UIStyle.PanelLight;
         img.CornerRadius = Corner;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
         var label = Text(name + " Text", go, caption, 26f, TextAlign.MiddleCenter, Vector2.Zero, size, new Vector2(0.5f, 0.5f));
         label.Bold = true;
-        if (accent) label.Color = Color.FromRgb(24, 24, 28);
+        if (accent) label.Color = UIStyle.AccentDark;
         return go;
     }
 

@@ -425,16 +425,17 @@ internal sealed class MainMenuScene : IContentModule
         IconButton("Previous Car Button", panel, Left, new Vector2(470, 40), 76, MenuArt.ChevronLeft, () => Showroom.Instance?.negativeCarIndex());
         IconButton("Next Car Button", panel, Right, new Vector2(-40, 40), 76, MenuArt.ChevronRight, () => Showroom.Instance?.positiveCarIndex());
 
-        var info = Panel("Car Card", panel, Bottom, new Vector2(230, 30), new Vector2(520, 170), MenuStyle.Panel).GameObject;
+        // Above the strip a banner ad may take, with room for the badge row between the name and the buttons.
+        var info = Panel("Car Card", panel, Bottom, new Vector2(230, UIStyle.BannerHeight + 14), new Vector2(520, 182), MenuStyle.Panel).GameObject;
         var carInfo = info.AddComponent<ShowroomCarInfo>();
         carInfo.nameLabel = Text("Car Name", info, TopLeft, new Vector2(24, -14), new Vector2(330, 56), "TRAVIS", 42f, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
         carInfo.countLabel = Text("Car Count", info, TopRight, new Vector2(-24, -22), new Vector2(120, 40), "1 / 11", 22f, MenuStyle.Muted, TextAlign.MiddleRight);
-        var badge = Panel("Selected Badge", info, TopLeft, new Vector2(24, -74), new Vector2(150, 32), MenuStyle.PanelSolid, 16f).GameObject;
+        var badge = Panel("Selected Badge", info, TopLeft, new Vector2(24, -72), new Vector2(150, 32), MenuStyle.PanelSolid, 16f).GameObject;
         Icon("Selected Tick", badge, Left, new Vector2(4, 0), new Vector2(26, 26), MenuArt.Tick);
         Text("Selected Text", badge, Left, new Vector2(36, 0), new Vector2(110, 30), "SELECTED", 17f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
         carInfo.selectedBadge = badge;
 
-        var notice = Panel("Cant Select Notice", info, TopLeft, new Vector2(190, -74), new Vector2(306, 32), MenuStyle.PanelSolid, 16f).GameObject;
+        var notice = Panel("Cant Select Notice", info, TopLeft, new Vector2(190, -72), new Vector2(306, 32), MenuStyle.PanelSolid, 16f).GameObject;
         Text("Cant Select Text", notice, Center, Vector2.Zero, new Vector2(300, 30), "NOT ALLOWED IN THIS MODE", 17f, MenuStyle.Muted, TextAlign.MiddleCenter, bold: true);
         notice.SetActive(false);
         handler.cantSelectThisVehicle = notice;

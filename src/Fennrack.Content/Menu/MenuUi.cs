@@ -123,7 +123,7 @@ internal static class MenuUi
     /// <summary>The panel's back button: tagged "Back" so the Escape key presses it.</summary>
     public static Button Back(string name, GameObject parent, Action onClick, string text = "BACK")
     {
-        var b = Button(name, parent, BottomLeft, new Vector2(40, 36), new Vector2(180, 56), text, onClick);
+        var b = Button(name, parent, BottomLeft, new Vector2(40, UIStyle.BannerHeight + 14), new Vector2(180, 56), text, onClick); // clear of a banner
         b.GameObject.Tag = "Back";
         return b;
     }

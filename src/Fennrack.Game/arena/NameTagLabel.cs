@@ -28,6 +28,7 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
         int size = (int)(fontSize * scale);
         float w = text.Length * size * 0.62f + 16f, h = size + 10f;
         var rect = new Rect(p.X - w / 2f, gui.ScreenSize.Y - p.Y - h / 2f, w, h);
+        gui.Layer = GuiLayer.World; // under the heads-up display and the scoreboard
         gui.FontSize = size;
         gui.Color = new Color(0.08f, 0.09f, 0.12f, 0.72f);
         gui.Box(rect);

@@ -67,6 +67,17 @@ public sealed class MenuHandlerGameplay : Behaviour
         soundsOn = true;
     }
 
+    /// <summary>
+    /// The back key (Escape, the pad's B) pauses a live run and resumes it, and turns down the rate-us offer; a run
+    /// frozen at its end waits for the game-over buttons.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (rateUsDialog is { ActiveInHierarchy: true }) { NotNow(); return; }
+        if (optionsMenuOn || Time.TimeScale > 0f) OptionsMenu();
+    }
+
     private void ShowSoundSprite(bool on)
     {
         if (soundSprite is not null) soundSprite.Sprite = on ? soundsONSprite : soundsOFFSprite;

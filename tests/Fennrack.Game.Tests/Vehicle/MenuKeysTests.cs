@@ -43,4 +43,28 @@ public class MenuKeysTests
         Assert.Equal(0, rig.Rt.Scenes.ActiveScene.BuildIndex);
         Assert.True(ui.KeyboardNavigation);
     }
+
+    [Fact]
+    public void The_back_key_pauses_and_resumes_a_live_run_and_turns_down_the_rate_us_offer()
+    {
+        using var rig = HighwayRig.Real("Town_Highway");
+        rig.RunGame(0.5f);
+        Tap(rig, KeyCode.Escape);
+        Assert.True(rig.Menu.optionsMenuOn);
+        Assert.Equal(0f, Time.TimeScale);
+        Tap(rig, KeyCode.Escape);
+        Assert.False(rig.Menu.optionsMenuOn);
+        Assert.True(Time.TimeScale > 0f);
+
+        rig.Menu.ShowRateUsDialog(true);
+        Tap(rig, KeyCode.Escape);
+        Assert.False(rig.Menu.rateUsDialog!.ActiveSelf);
+        Assert.False(rig.Menu.optionsMenuOn);
+
+        // A run frozen at its end stays frozen: only the game-over buttons go on from there.
+        Time.TimeScale = 0f;
+        Tap(rig, KeyCode.Escape);
+        Assert.False(rig.Menu.optionsMenuOn);
+        Assert.Equal(0f, Time.TimeScale);
+    }
 }
