@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Fennrack.Content;
 using Fennrack.Content.Arena;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
 namespace Fennrack.Bench;
 

@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Fennrack.Content;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Bench;
 

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Messaging;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Bench;
 

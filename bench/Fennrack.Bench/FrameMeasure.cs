@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Hosting;
 
 namespace Fennrack.Bench;
 

@@ -38,7 +38,7 @@ public sealed class HighwayFrameBench : IBench
         }
         if (times.Count == 0) { Console.WriteLine("no steady frames measured"); return 1; }
         times.Sort();
-        var traffic = Fennrack.Game.TrafficPooling.Instance?.pooledObjects.Count ?? 0;
+        var traffic = Fennrack.Game.World.TrafficPooling.Instance?.pooledObjects.Count ?? 0;
         Console.WriteLine(string.Create(inv, $"highway frame: {scene}, {times.Count} steady frames ({skipped} skipped), {traffic} traffic cars, {fixedSteps / (double)times.Count:0.00} physics steps a frame"));
         Console.WriteLine(string.Create(inv, $"  frame ms: mean {times.Average():0.000}  median {times[times.Count / 2]:0.000}  p99 {times[(int)(times.Count * 0.99)]:0.000}  max {times[^1]:0.000}"));
         int allocating = bytes.Count(b => b > 0);

@@ -1,6 +1,7 @@
 using Fennrack.Content;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Bench;
 

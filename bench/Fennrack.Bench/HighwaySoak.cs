@@ -1,6 +1,7 @@
 using System.Globalization;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Bench;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Fennrack.Content;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Menus;
 
 namespace Fennrack.Bench;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Navigation;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Bench;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Engine.Tests;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Tests.Physics;
 
 namespace Fennrack.Bench;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Fennrack.Content;
 using Fennrack.Desktop;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Bench;
 

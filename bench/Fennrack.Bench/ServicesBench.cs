@@ -1,8 +1,10 @@
 using System.Globalization;
 using Fennrack.Content;
 using Fennrack.Content.Services;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Services;
 
 namespace Fennrack.Bench;
 

@@ -1,5 +1,5 @@
-using System.Reflection;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Scenes;
 
 namespace Fennrack.Content;
 

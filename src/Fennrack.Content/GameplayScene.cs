@@ -1,6 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Content;
 

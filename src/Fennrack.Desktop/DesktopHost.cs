@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Fennrack.Engine;
+using Fennrack.Desktop.Audio;
+using Fennrack.Desktop.Input;
+using Fennrack.Desktop.Rendering;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
 using Raylib_cs;
 
 namespace Fennrack.Desktop;

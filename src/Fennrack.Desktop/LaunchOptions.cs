@@ -1,7 +1,7 @@
 using System.Globalization;
-using Fennrack.Content;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Desktop;
 

@@ -1,6 +1,10 @@
-using Fennrack.Content;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Desktop;
 

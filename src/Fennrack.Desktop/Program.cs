@@ -2,7 +2,9 @@ using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Fennrack.Content;
-using Fennrack.Engine;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Scenes;
 
 namespace Fennrack.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Fennrack.Engine;
+using Fennrack.Engine.Diagnostics;
 
 namespace Fennrack.Desktop;
 

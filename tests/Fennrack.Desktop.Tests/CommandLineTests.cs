@@ -1,11 +1,16 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Fennrack.Content;
-using Fennrack.Desktop;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Desktop.Tests;
+
+using Input = Fennrack.Engine.Input.Input;
 
 public sealed class CommandLineTests : IDisposable
 {

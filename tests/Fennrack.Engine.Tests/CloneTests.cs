@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests;
 

@@ -1,7 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Messaging;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Tests.Support;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Engine.Tests;
+
+using Input = Fennrack.Engine.Input.Input;
 
 public class DeterminismTests
 {

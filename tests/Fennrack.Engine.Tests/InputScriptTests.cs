@@ -1,4 +1,11 @@
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Tests.Support;
+using Fennrack.Engine.Timing;
+
 namespace Fennrack.Engine.Tests;
+
+using Input = Fennrack.Engine.Input.Input;
 
 public class InputScriptTests
 {

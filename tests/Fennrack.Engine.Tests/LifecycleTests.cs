@@ -1,3 +1,6 @@
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Tests.Support;
+
 namespace Fennrack.Engine.Tests;
 
 public class LifecycleTests

@@ -1,3 +1,6 @@
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Tests.Support;
+
 namespace Fennrack.Engine.Tests;
 
 public class LogFileTests

@@ -1,3 +1,9 @@
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Tests.Support;
+
 namespace Fennrack.Engine.Tests;
 
 public class PreferenceStoreTests

@@ -1,5 +1,7 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Tests.Support;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Engine.Tests;
 

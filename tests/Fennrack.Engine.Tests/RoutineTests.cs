@@ -1,4 +1,7 @@
 using System.Collections;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Tests.Support;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Engine.Tests;
 

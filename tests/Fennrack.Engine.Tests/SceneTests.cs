@@ -1,3 +1,7 @@
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Tests.Support;
+
 namespace Fennrack.Engine.Tests;
 
 public class SceneTests

@@ -1,4 +1,5 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests;
 

@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Tests.Support;
 using Fennrack.StoreWriter;
 
 namespace Fennrack.Engine.Tests;

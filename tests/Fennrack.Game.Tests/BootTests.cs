@@ -1,4 +1,5 @@
 using Fennrack.Content;
+using Fennrack.Game.Tests.Support;
 
 namespace Fennrack.Game.Tests;
 

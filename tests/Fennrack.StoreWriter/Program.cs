@@ -1,4 +1,4 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Storage;
 using Fennrack.StoreWriter;
 
 // usage: Fennrack.StoreWriter <folder>

@@ -1,4 +1,4 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Content.Arena;
 

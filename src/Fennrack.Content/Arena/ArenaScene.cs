@@ -1,8 +1,19 @@
 using System.Numerics;
 using Fennrack.Content.Highway;
 using Fennrack.Content.Menu;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Navigation;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
 namespace Fennrack.Content.Arena;
 

@@ -1,3 +1,5 @@
+using Fennrack.Content;
+
 namespace Fennrack.Content.Arena;
 
 /// <summary>Registers the opponents' templates under "Arena/Opponents/".</summary>

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fennrack.Engine;
 using Fennrack.Content.Vehicles;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Content.Arena;
 

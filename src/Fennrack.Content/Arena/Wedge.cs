@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Content.Arena;
 
@@ -35,12 +37,12 @@ internal static class Wedge
         {
             var face = f;
             var mid = face.Aggregate(Vector3.Zero, (s, p) => s + p) / face.Length;
-            if (Vector3.Dot(Engine.Mesh.FaceNormal(face[0], face[1], face[2]), mid - centre) < 0) face = face.Reverse().ToArray();
+            if (Vector3.Dot(Engine.Rendering.Mesh.FaceNormal(face[0], face[1], face[2]), mid - centre) < 0) face = face.Reverse().ToArray();
             int start = v.Count;
             v.AddRange(face);
             for (int i = 1; i + 1 < face.Length; i++) { t.Add(start); t.Add(start + i); t.Add(start + i + 1); }
         }
-        var mesh = new Engine.Mesh { Name = "Wedge", Vertices = v.ToArray(), Triangles = t.ToArray(), Uv = new Vector2[v.Count] };
+        var mesh = new Engine.Rendering.Mesh { Name = "Wedge", Vertices = v.ToArray(), Triangles = t.ToArray(), Uv = new Vector2[v.Count] };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;

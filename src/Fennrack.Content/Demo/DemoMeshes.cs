@@ -1,7 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Content;
+namespace Fennrack.Content.Demo;
 
 /// <summary>The demo's low-poly pieces: cars, road, lamps, trees, buildings; shared meshes and materials.</summary>
 internal static class DemoMeshes

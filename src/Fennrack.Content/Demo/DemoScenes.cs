@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Content;
+namespace Fennrack.Content.Demo;
 
 /// <summary>Drives a demo car forward at a steady speed.</summary>
 public sealed class DemoDriver : Behaviour

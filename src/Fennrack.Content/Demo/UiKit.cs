@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Content;
+namespace Fennrack.Content.Demo;
 
 /// <summary>Builds interface pieces in the one house style (dark rounded panels, one accent, DejaVu Sans).</summary>
 public static class UiKit

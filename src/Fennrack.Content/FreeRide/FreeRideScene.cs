@@ -2,8 +2,13 @@ using System.Numerics;
 using Fennrack.Content.Arena;
 using Fennrack.Content.Highway;
 using Fennrack.Content.Services;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
 namespace Fennrack.Content.FreeRide;
 

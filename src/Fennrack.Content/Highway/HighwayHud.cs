@@ -1,6 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
 namespace Fennrack.Content.Highway;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Content.Highway;
 
@@ -10,7 +12,7 @@ namespace Fennrack.Content.Highway;
 internal static class HighwayRoad
 {
     public const int SegmentCount = 17;
-    public const float SegmentLength = Fennrack.Game.RoadPooling.JumpLength / SegmentCount; // 14.2
+    public const float SegmentLength = Fennrack.Game.World.RoadPooling.JumpLength / SegmentCount; // 14.2
     /// <summary>Lane centre lines, left to right.</summary>
     public static readonly float[] Lanes = { -2.2f, 0f, 2.2f };
     public const float AsphaltHalfWidth = 4.2f;

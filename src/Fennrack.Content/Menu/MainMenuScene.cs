@@ -1,6 +1,15 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
+using Fennrack.Game.Vehicle;
 using static Fennrack.Content.Menu.MenuUi;
 
 namespace Fennrack.Content.Menu;

@@ -1,5 +1,6 @@
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Menus;
 
 namespace Fennrack.Content.Menu;
 

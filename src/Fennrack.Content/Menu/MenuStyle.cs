@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
 
 namespace Fennrack.Content.Menu;
 

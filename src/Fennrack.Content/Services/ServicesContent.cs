@@ -1,6 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Services;
 
 namespace Fennrack.Content.Services;
 

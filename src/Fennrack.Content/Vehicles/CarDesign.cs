@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Content.Vehicles;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Content.Vehicles;
 

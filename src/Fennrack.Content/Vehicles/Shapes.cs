@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Content.Vehicles;
 

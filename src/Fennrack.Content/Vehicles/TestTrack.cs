@@ -1,6 +1,12 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Extras;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Content.Vehicles;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Content.Vehicles.Roster;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Content.Vehicles;
 

@@ -1,4 +1,4 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
 
 namespace Fennrack.Content.Vehicles;
 

@@ -1,7 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
 using Raylib_cs;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's sources through Raylib's audio device: one voice (a sound alias) per playing source and per

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Input;
 using Raylib_cs;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Input;
 
 /// <summary>
 /// Keyboard, mouse and gamepad onto the game's input names. Keys W/S/arrows and A/D/arrows drive the "Vertical" and

@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Text;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
 using Raylib_cs;
-using EColor = Fennrack.Engine.Color;
-using EImage = Fennrack.Engine.Image;
+using EColor = Fennrack.Engine.Rendering.Color;
+using EImage = Fennrack.Engine.UI.Image;
 using RColor = Raylib_cs.Color;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Rendering;
 
 /// <summary>Draws the canvases in sorting order, the focus ring, then the immediate-mode pass, with the shipped DejaVu Sans.</summary>
 internal sealed unsafe class CanvasRenderer : IDisposable

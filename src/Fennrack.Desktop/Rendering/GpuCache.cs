@@ -1,10 +1,10 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using Raylib_cs;
-using EMesh = Fennrack.Engine.Mesh;
-using ETexture = Fennrack.Engine.Texture;
+using EMesh = Fennrack.Engine.Rendering.Mesh;
+using ETexture = Fennrack.Engine.Rendering.Texture;
 using RMesh = Raylib_cs.Mesh;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Rendering;
 
 /// <summary>Meshes and textures on the GPU, uploaded once per version and kept while the window lives.</summary>
 internal sealed unsafe class GpuCache : IDisposable
@@ -59,7 +59,7 @@ internal sealed unsafe class GpuCache : IDisposable
             n[i * 3] = nn.X; n[i * 3 + 1] = nn.Y; n[i * 3 + 2] = nn.Z;
             var t = k < m.Uv.Length ? m.Uv[k] : default;
             uv[i * 2] = t.X; uv[i * 2 + 1] = t.Y;
-            var col = m.Colors is not null && k < m.Colors.Length ? m.Colors[k] : Fennrack.Engine.Color.White;
+            var col = m.Colors is not null && k < m.Colors.Length ? m.Colors[k] : Fennrack.Engine.Rendering.Color.White;
             c[i * 4] = B(col.R); c[i * 4 + 1] = B(col.G); c[i * 4 + 2] = B(col.B); c[i * 4 + 3] = B(col.A);
         }
         Raylib.UploadMesh(ref gpu, false);

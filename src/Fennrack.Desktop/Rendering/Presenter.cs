@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Rendering;
 
 /// <summary>The host's drawing at the loop's draw stage: the cameras' views, then the canvases and the immediate-mode pass.</summary>
 internal sealed class Presenter : IFrameSystem, IDisposable

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 using Raylib_cs;
-using EColor = Fennrack.Engine.Color;
+using Camera = Fennrack.Engine.Rendering.Camera;
+using EColor = Fennrack.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
-using Transform = Fennrack.Engine.Transform;
-using Camera = Fennrack.Engine.Camera;
+using Transform = Fennrack.Engine.Core.Transform;
 
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Rendering;
 
 /// <summary>
 /// Draws every enabled camera's view: sky, lit meshes, blob shadows, glass, trails, particles, then lens flares. The
@@ -414,7 +415,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 internal static class Textures
 {
     /// <summary>A soft round spot: particles, blob shadows, glare.</summary>
-    public static readonly Fennrack.Engine.Texture SoftDot = Fennrack.Engine.Texture.Create("soft dot", 64, 64, (x, y) =>
+    public static readonly Fennrack.Engine.Rendering.Texture SoftDot = Fennrack.Engine.Rendering.Texture.Create("soft dot", 64, 64, (x, y) =>
     {
         float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -423,7 +424,7 @@ internal static class Textures
     });
 
     /// <summary>A rounded dark footprint with a soft rim: blob shadows.</summary>
-    public static readonly Fennrack.Engine.Texture Shadow = Fennrack.Engine.Texture.Create("blob shadow", 64, 64, (x, y) =>
+    public static readonly Fennrack.Engine.Rendering.Texture Shadow = Fennrack.Engine.Rendering.Texture.Create("blob shadow", 64, 64, (x, y) =>
     {
         float dx = MathF.Abs((x + 0.5f) / 32f - 1f), dy = MathF.Abs((y + 0.5f) / 32f - 1f);
         float d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f);

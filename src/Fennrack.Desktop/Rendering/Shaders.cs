@@ -1,4 +1,4 @@
-namespace Fennrack.Desktop;
+namespace Fennrack.Desktop.Rendering;
 
 /// <summary>The lighting shader: flat faces lit by the sun, a sky-and-ground ambient, the nearest point and spot lights, emission and fog.</summary>
 internal static class Shaders

@@ -1,4 +1,4 @@
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Audio;
 
 /// <summary>Mono samples (-1..1) made in code; the same clip may play in many voices at once.</summary>
 public sealed class AudioClip

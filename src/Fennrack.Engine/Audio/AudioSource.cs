@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Audio;
 
 /// <summary>
 /// Plays a clip from its object. <see cref="IsPlaying"/> stays true until the clip's length has passed in game time

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Audio;
 
 /// <summary>Makes the sound of the playing sources: a window's device, or nothing.</summary>
 public interface IAudioBackend

@@ -1,6 +1,9 @@
 using System.Collections;
+using Fennrack.Engine.Messaging;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Core;
 
 [Flags]
 internal enum Hooks

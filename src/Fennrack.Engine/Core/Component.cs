@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Messaging;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Core;
 
 /// <summary>A part attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component : EngineObject

@@ -1,4 +1,7 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Messaging;
+using Fennrack.Engine.Scenes;
+
+namespace Fennrack.Engine.Core;
 
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Core;
 
 /// <summary>Scalar and rotation helpers in the game's conventions (degrees, left-handed, y up).</summary>
 public static class MathUtil

@@ -1,4 +1,11 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+
+namespace Fennrack.Engine.Core;
 
 /// <summary>What a runtime is made of; hosts and tests fill it in.</summary>
 public sealed class RuntimeOptions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale in a hierarchy. Left-handed, y up, z forward; Euler angles in degrees,

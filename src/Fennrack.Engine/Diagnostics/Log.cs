@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Diagnostics;
 
 /// <summary>
 /// One JSON object a line: scene loads, named messages, preference writes, log lines and service calls, each with

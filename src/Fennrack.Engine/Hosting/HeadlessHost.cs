@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Hosting;
 
 /// <summary>
 /// Runs the real loop with a fixed frame time and no drawing: tests, benchmarks, soak runs and automation.

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Input;
 
 /// <summary>
 /// Scripted input: one event a line, "&lt;seconds&gt; &lt;name&gt;=&lt;value&gt;" for axes, buttons and keys, or

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Input;
 
 public enum KeyCode
 {

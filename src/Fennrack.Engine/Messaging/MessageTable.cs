@@ -2,8 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Messaging;
 
 /// <summary>Named messages and calls by operation name; the method lookup is compiled once per type and name.</summary>
 internal static class MessageTable

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Navigation;
+
+using Physics = Fennrack.Engine.Physics.Physics;
 
 /// <summary>
 /// A navigation grid over a scene: square cells on the tops of the walkable static colliders, blocked where another

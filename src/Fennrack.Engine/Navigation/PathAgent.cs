@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Navigation;
 
 /// <summary>
 /// Follows a path over the scene's navigation grid. It plans when given a destination and reports the velocity that

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 using Jitter2.Collision.Shapes;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>
 /// A shape on an object. It belongs to the nearest rigid body on its object or above it; without one it is static.

@@ -1,4 +1,4 @@
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>The 32 object layers by name. The built-in names are fixed; content may name the free ones.</summary>
 public static class LayerMask

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>
 /// Trigger overlaps and collisions, tracked per step as pairs of colliders: enter on the first step a pair touches,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Fennrack.Engine.Navigation;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>Ray casts, sphere casts and overlaps against the colliders in the world, filtered by layer mask and triggers.</summary>
 public sealed partial class PhysicsWorld

@@ -1,12 +1,12 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>A Jitter shape that knows its collider.</summary>
 internal interface IColliderShape

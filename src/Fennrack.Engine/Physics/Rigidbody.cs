@@ -1,7 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>
 /// A simulated body. Its colliders are those on its object and below it (down to the next body). Transforms written

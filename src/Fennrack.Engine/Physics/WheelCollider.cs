@@ -1,8 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Physics;
 
 /// <summary>
 /// A wheel on its body: suspension by a ray down from the wheel's centre each sub-step, tyre forces from the friction

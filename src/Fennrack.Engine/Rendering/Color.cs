@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>A linear RGBA colour, each channel 0..1 (values above 1 are allowed for emission).</summary>
 public struct Color : IEquatable<Color>

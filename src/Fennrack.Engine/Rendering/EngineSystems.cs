@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>One instance of an engine system per runtime, made and registered on first use.</summary>
 internal static class EngineSystems

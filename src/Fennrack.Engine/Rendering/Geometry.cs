@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds

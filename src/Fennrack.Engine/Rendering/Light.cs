@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 

@@ -1,4 +1,4 @@
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>How a surface looks. Shared between renderers; copy it (<c>new Material(other)</c>) to change one object only.</summary>
 public sealed class Material

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>
 /// Triangles in an object's local space. Front faces wind clockwise seen from outside (left-handed), and the factory

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>A mesh placed inside a combined mesh, with an optional tint baked into its vertex colours.</summary>
 public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color? Tint = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 public struct Particle
 {

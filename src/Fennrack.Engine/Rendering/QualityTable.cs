@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Rendering;
 
 public enum ShadowQuality { None, Blob }
 

@@ -1,4 +1,7 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Scenes;
+
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>The look of the scene as a whole. Each scene starts from the day defaults; its builder changes what it needs.</summary>
 public sealed class SceneLook

@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>
 /// What is there to draw in one runtime: the enabled cameras, lights, renderers, particle systems and flares, and the

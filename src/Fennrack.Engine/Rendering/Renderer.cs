@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 /// <summary>Something the host draws for an object. Disabling it hides it.</summary>
 public abstract class Renderer : Behaviour

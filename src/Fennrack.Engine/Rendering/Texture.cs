@@ -1,4 +1,4 @@
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 

@@ -3,8 +3,9 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Scenes;
 
 /// <summary>
 /// Instantiate: a deep copy of a hierarchy. Components are copied field by field; references into the copied

@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Scenes;
 
 /// <summary>Deferred destruction: at the end of the frame, or after a delay in game time.</summary>
 internal sealed class Lifetime

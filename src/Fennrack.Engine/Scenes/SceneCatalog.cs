@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Scenes;
 
 /// <summary>Scenes by name and build index, and templates by resource path: the content a runtime can build.</summary>
 public sealed class SceneCatalog

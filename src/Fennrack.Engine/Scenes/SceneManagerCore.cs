@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Scenes;
 
 /// <summary>Loaded scene, scene loading, persistent objects, object lookups and templates.</summary>
 public sealed class SceneManagerCore

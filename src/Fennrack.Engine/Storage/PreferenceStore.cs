@@ -1,7 +1,8 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Storage;
 
 /// <summary>
 /// String keys to 32-bit integers and strings; a key holds one kind at a time. Kept in memory and written to one file:

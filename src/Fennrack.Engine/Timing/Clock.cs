@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Timing;
 
 /// <summary>Frame and physics-step timing of one runtime.</summary>
 public sealed class Clock

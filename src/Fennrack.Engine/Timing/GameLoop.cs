@@ -1,6 +1,7 @@
 using System.Reflection;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Timing;
 
 /// <summary>
 /// The frame, the same on every host: input; fixed steps (FixedUpdate, physics, contacts, fixed waits);

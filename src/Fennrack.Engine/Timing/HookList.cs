@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Timing;
 
 /// <summary>
 /// Behaviours that receive one hook, in registration order. Removal during iteration leaves a hole that is

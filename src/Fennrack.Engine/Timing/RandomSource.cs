@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Timing;
 
 /// <summary>
 /// The one seeded random source (xoshiro128**): the same seed gives the same sequence on every machine.

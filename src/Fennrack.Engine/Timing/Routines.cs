@@ -1,6 +1,7 @@
 using System.Collections;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.Timing;
 
 /// <summary>Wait in game time: stops while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds) { public float Seconds { get; } = seconds; }

@@ -1,4 +1,7 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Messaging;
+
+namespace Fennrack.Engine.Timing;
 
 /// <summary>Calls by operation name after a delay, or repeatedly at a rate, in game time.</summary>
 public sealed class Scheduler

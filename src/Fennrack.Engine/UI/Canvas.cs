@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>
 /// The root of a user interface drawn over the screen. Canvas units scale with the screen from the reference

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>Something drawn on a canvas in its object's rectangle.</summary>
 public abstract class Graphic : Behaviour

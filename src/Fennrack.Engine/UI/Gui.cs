@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>A behaviour that draws with immediate-mode calls every frame (on-screen steering wheel, debug panels).</summary>
 public interface IGuiDrawer

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>A pointer (mouse or finger) as a user-interface event sees it; positions in pixels from the bottom left.</summary>
 public sealed class PointerEventData

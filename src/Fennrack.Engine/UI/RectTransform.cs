@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>
 /// The rectangle of a user-interface element, added next to its Transform. Anchors are fractions of the parent's

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 

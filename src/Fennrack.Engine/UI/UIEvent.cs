@@ -1,4 +1,4 @@
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>Listeners called in the order added. A copied object's listeners follow the copy where they point into it.</summary>
 [Serializable]

@@ -1,4 +1,6 @@
-namespace Fennrack.Engine;
+using Fennrack.Engine.Rendering;
+
+namespace Fennrack.Engine.UI;
 
 /// <summary>The one look of every menu and overlay: dark rounded panels, one accent, one font family.</summary>
 public static class UIStyle

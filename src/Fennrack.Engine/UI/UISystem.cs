@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Engine;
+namespace Fennrack.Engine.UI;
 
 /// <summary>One graphic to draw, in drawing order, with what its canvas groups and scroll views make of it.</summary>
 public struct UIItem

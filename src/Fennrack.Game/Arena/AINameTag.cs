@@ -1,7 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>The name plate above an opponent: it keeps turning to face whichever camera the arena is shown through.</summary>
 public sealed class AINameTag : Behaviour

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>
 /// Drives the player's car in the arena through the player's own input: circles the middle of the deck out of the

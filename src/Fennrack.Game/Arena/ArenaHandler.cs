@@ -1,7 +1,11 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Vehicle;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>
 /// One arena match: spawns the opponents at shuffled points, writes their names on the board, holds every car for the

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>A trigger volume in which an opponent brakes down to <see cref="targetSpeed"/> (tag the volume "BrakeZone" too).</summary>
 public sealed class BriskoBrakeZone : Behaviour

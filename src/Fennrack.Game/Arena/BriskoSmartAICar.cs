@@ -1,9 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Navigation;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Vehicle;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>
 /// An arena opponent: a self-contained car (engine with gears, anti-roll bars, four wheel colliders) steered by a path

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>The skip-intro button hides itself; the arena controller's <c>SkipIntro</c> does the release.</summary>
 public sealed class ButtonSkip : Behaviour

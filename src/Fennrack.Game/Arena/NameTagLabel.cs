@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Arena;
 
 /// <summary>
 /// Draws an opponent's name over its name tag, seen through the camera the tag faces; nothing while that camera is off

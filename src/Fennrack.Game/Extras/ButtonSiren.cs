@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>The horn button: finds the player's car on first use and asks it to sound its horn.</summary>
 public sealed class ButtonSiren : Behaviour

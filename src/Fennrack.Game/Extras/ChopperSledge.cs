@@ -1,7 +1,7 @@
-using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>
 /// The helicopter rests on wheel colliders: this puts the visible sledge on the ground under one of them, so the skid

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Vehicle;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>Sits on the helicopter's exhaust and knows its flight controller.</summary>
 public sealed class ExhaustGasses : Behaviour

@@ -1,7 +1,11 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>Shows the average frame rate over each interval, coloured by how healthy it is.</summary>
 public sealed class FPSDisplay : Behaviour

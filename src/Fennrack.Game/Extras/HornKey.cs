@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>The horn on a key for desktop play: H presses the horn button beside it.</summary>
 public sealed class HornKey : Behaviour

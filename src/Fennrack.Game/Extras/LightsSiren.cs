@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>Emergency lights: two groups strobing in alternate seconds, a head-light flash, or a once-a-second flash.</summary>
 public sealed class LightsSiren : Behaviour

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>Keeps a projector pointing straight down, turning only with the heading of the vehicle that carries it.</summary>
 public sealed class ProjectorRotation : Behaviour

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Extras;
 
 /// <summary>Moves the body's centre of mass to a marker, scaled with the vehicle.</summary>
 public sealed class SetCOM : Behaviour

@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>A control-method button (keypad or tilt): stores the method, tells a running car, lights up when chosen.</summary>
 public sealed class ControllerType : Behaviour

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>One day card of the ten-day row: claimed, claimable or waiting.</summary>
 public sealed class DailyBonus : Behaviour

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The claim button says whether today's card can still be claimed, and cannot be pressed once it is.</summary>
 public sealed class DailyClaimButton : Behaviour

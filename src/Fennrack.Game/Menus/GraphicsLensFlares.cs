@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The lens-flare switch: stores the choice and shows its state on the button.</summary>
 public sealed class GraphicsLensFlares : Behaviour

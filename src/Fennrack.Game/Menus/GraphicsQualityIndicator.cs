@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>A quality button that lights up while the platform runs at its level.</summary>
 public abstract class GraphicsQualityIndicator : Behaviour

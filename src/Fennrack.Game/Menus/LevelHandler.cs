@@ -1,7 +1,10 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Which game modes the player owns: locked mode entries cannot be touched and show their price.</summary>
 public sealed class LevelHandler : Behaviour

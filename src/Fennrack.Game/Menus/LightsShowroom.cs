@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The showroom's lights drift slowly towards a new random colour every three seconds.</summary>
 public sealed class LightsShowroom : Behaviour

@@ -1,6 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Platform;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Three reminders for the days after a launch, each around noon; scheduled once per process.</summary>
 public sealed class LocalNotificationManager : Behaviour

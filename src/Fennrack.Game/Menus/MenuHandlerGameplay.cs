@@ -1,6 +1,16 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>
 /// The in-run menu: pause with the sound state, car reset, restart, main menu, the rate-us dialog, leaderboards; and

@@ -1,7 +1,17 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>
 /// The main menu: panels, coin balance, sound, free coins by rewarded video, graphics quality, store links, exit,

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The background music that lives from the first main menu to the end of the game; louder in the menus.</summary>
 public sealed class MusicManager : Behaviour

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>
 /// A value that lives for one run of the game. Each runtime stands for one process, so tests that start several

@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Platform;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Shows, at the start of the game, a reminder that came due while the game was closed.</summary>
 public sealed class ReminderToast : Behaviour

@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Night ambience: a wolf every 100 seconds and an owl every 140 seconds of game time.</summary>
 public sealed class SFXAmbient : Behaviour

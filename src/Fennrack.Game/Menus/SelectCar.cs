@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The showroom's select button: the car on show becomes the car for the next run.</summary>
 public sealed class SelectCar : Behaviour

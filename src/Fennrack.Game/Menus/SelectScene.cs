@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>A scene button: clicking it stores the scene name it carries as the chosen scene.</summary>
 public sealed class SelectScene : Behaviour

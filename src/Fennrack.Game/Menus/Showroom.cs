@@ -1,6 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Run;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The car on the turntable: which one, switching with a cool-down, and the chosen scene's restrictions.</summary>
 public sealed class Showroom : Behaviour

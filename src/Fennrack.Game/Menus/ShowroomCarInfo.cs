@@ -1,7 +1,10 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Names the car on show, its place in the roster, and whether it is the chosen car.</summary>
 public sealed class ShowroomCarInfo : Behaviour

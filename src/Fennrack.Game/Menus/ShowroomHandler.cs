@@ -1,7 +1,12 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>The showroom panel: price or select button for the car on show, the mode restriction, and buying.</summary>
 public sealed class ShowroomHandler : Behaviour

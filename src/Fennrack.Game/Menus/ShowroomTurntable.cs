@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>Turns the showroom disc and the car on show with it, slowly, so every side of the car is seen.</summary>
 public sealed class ShowroomTurntable : Behaviour

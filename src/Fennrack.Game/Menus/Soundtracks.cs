@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Menus;
 
 /// <summary>A scene's playlist: its clips one after another, in order, round and round.</summary>
 public sealed class Soundtracks : Behaviour

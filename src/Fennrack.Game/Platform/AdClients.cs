@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 // The three ad networks as the game reaches them. Every call and callback happens on the main thread.
 

@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>
 /// The screen of a local ad: an interstitial of the game's own promotion with a close button, a banner strip, or a

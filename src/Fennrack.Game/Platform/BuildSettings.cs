@@ -1,4 +1,4 @@
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>
 /// What changes from one build to the next: the ids of the game at the ad networks and the game-services platform,

@@ -1,4 +1,4 @@
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>How a sign-in through the platform's client ended.</summary>
 public enum SignInStatus { Success, UiSignInRequired, DeveloperError, NetworkError, InternalError, Canceled, AlreadyInProgress, Failed, NotAuthenticated }

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>An achievement or leaderboard as the platform's console describes it.</summary>
 public sealed record LocalServiceEntry(string Id, string Title, string Description, bool IsLeaderboard);

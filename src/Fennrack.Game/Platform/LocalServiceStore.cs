@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>A best total on a local leaderboard, with the local date it was driven.</summary>
 public readonly record struct LocalScore(long Score, DateTime Date);

@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>How the local ad networks behave; tests set fill, timing and outcomes.</summary>
 public sealed class LocalAdSettings

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>
 /// Passes a due reminder to the desktop's own notification command (notify-send) when the host allows it and one is

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Fennrack.Engine;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>
 /// The desktop stand-in for the device's notification service. Reminders wait in a small file in the per-user

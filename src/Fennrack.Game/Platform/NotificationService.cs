@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>Small icons the notification service ships with.</summary>
 public enum NotificationIcon { Bell = 0, Coin = 1, Star = 2 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Platform;
 
 /// <summary>
 /// A screen of the local game-services platform: the two leaderboards side by side, or the achievements of both modes.

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>A points label that rises, fades and removes itself.</summary>
 public sealed class FloatingPoints : Behaviour

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>What a host sets up in the game before the first scene: launch choices and the game's engine systems.</summary>
 public static class GameBoot

@@ -1,4 +1,4 @@
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>The player's choices that outlive a scene: the game mode and how often the menu has started.</summary>
 public static class HelperScript

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Platform;
+using Fennrack.Game.World;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>
 /// Drives highway runs through the player's own input: keeps to a lane, changes lane around traffic, steers for

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>
 /// An autopilot that drives through the player's own input: while it lives it is the input backend, passing the

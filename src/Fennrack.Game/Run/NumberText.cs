@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>Decimal texts of whole numbers, kept for the small ones so a label that changes every frame allocates nothing.</summary>
 public static class NumberText

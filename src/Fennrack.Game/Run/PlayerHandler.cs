@@ -1,8 +1,20 @@
 using System.Collections;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Services;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>
 /// The per-run controller on the player's car: battery energy, the over-speed bonus, near misses, pickups, crashes and

@@ -1,6 +1,14 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>
 /// Clones the chosen car at this object's place when a gameplay scene starts and wires it to the scene: pools and

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Scenes;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Run;
 
 /// <summary>The roster: one template per car, loaded by name when the component is created.</summary>
 public sealed class VehicleList : Behaviour

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Game.Platform;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Services;
 
 /// <summary>One interstitial ad unit of the banner network, serving one placement.</summary>
 [Serializable]

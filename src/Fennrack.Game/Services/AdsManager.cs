@@ -1,7 +1,10 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Platform;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Services;
 
 /// <summary>
 /// The one component that talks to the three ad networks. Lives for the whole process, keeps interstitials

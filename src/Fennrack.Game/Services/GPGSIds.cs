@@ -1,4 +1,6 @@
-namespace Fennrack.Game;
+using Fennrack.Game.Platform;
+
+namespace Fennrack.Game.Services;
 
 /// <summary>The game's achievements and leaderboards at the game-services platform; the ids come with the build.</summary>
 public static class GPGSIds

@@ -1,7 +1,10 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Platform;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Services;
 
 /// <summary>
 /// Signs the player in to the game-services platform, retrying until it works, and passes scores and achievements

@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Services;
 
 /// <summary>The rule of the services that live for the whole process: the first copy stays, a later one removes itself.</summary>
 public static class PersistentService

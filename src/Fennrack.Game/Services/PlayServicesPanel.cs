@@ -1,7 +1,9 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Services;
 
 /// <summary>The menu's game-services buttons: sign in while signed out, achievements and leaderboards once signed in.</summary>
 public sealed class PlayServicesPanel : Behaviour

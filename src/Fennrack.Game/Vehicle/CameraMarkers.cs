@@ -1,6 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>Marks where the cockpit view sits on a car; the camera manager looks it up.</summary>
 public sealed class VelmarCockpitCamera : Behaviour

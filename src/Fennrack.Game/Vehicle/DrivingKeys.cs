@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// The arrow keys steer and drive while the player has the car, so the interface must not move its focus with them

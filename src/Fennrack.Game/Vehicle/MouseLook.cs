@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>Free-look angles from the mouse, kept within limits; a free view may apply them.</summary>
 public sealed class MouseLook : Behaviour

@@ -1,4 +1,4 @@
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// A piecewise-linear curve of (speed, factor) keys, flat beyond its ends. Evaluating it allocates nothing, so the

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// The chase camera rig: trails the car at a distance and height, turns with it under damping, widens its view with

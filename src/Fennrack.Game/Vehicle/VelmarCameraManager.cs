@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// Cycles the view of the car it rides on: chase (the scene's <see cref="VehicleCamera"/>), cockpit and wheel (the

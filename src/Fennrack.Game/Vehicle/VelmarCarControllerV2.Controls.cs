@@ -1,8 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 // The input and presentation side: keyboard, on-screen buttons, tilt and steering wheel; lights; sounds;
 // dashboard; wheel, chassis and smoke visuals.

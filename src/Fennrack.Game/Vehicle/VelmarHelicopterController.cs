@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// Flies the chopper: the rotor spins up while the controller is on, Space and Left Shift raise and lower the

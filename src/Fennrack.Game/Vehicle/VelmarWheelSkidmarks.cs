@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// Lays dark marks on the road behind a slipping wheel, from a fixed pool of flat strips reused oldest first. While

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.Vehicle;
 
 /// <summary>Keeps a user-interface element over the player's car on the gameplay canvas, measured from its centre.</summary>
 public sealed class Viewport : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>Coin packs and batteries scattered far ahead; collected ones come back, active, at their next placement.</summary>
 public sealed class CoinsPooling : Behaviour

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>
 /// Holder of a free-ride map's hand-placed pickups (its direct children). Tags each child by its exact name so the

@@ -1,7 +1,11 @@
 using System.Globalization;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>
 /// The label of a run's final coin total. Showing it also posts the total to the mode's leaderboard and unlocks the

@@ -1,6 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>The highway scene's settings for near misses: which layers the side rays test and the sounds they play.</summary>
 public sealed class HighwayHandler : Behaviour

@@ -1,6 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Storage;
+using Fennrack.Game.Menus;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>The arena's prize box: shows the win label with the final total; the win sequence raises its platform.</summary>
 public sealed class MagicBox : Behaviour

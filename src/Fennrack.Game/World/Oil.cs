@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Vehicle;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>
 /// An oil slick: a car driving in kicks the player's car into a spin and takes most of its sideways grip for two seconds

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>Turns a pickup's model about the vertical axis and bobs it, so it reads as collectable from afar.</summary>
 public sealed class PickupSpin : Behaviour

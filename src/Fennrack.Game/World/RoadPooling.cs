@@ -1,7 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>Moves road segments that fell behind the player one road length ahead: a fixed set, never cloned.</summary>
 public sealed class RoadPooling : Behaviour

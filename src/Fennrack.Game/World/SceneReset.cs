@@ -1,6 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>A trigger volume that sends the game back to the main menu when a computer-driven car drives into it.</summary>
 public sealed class SceneReset : Behaviour

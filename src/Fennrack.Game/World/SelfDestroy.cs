@@ -1,7 +1,8 @@
 using System.Collections;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>Removes its own object, with everything below it, one second of game time after it starts.</summary>
 public sealed class SelfDestroy : Behaviour

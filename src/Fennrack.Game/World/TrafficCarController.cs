@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>
 /// One highway traffic car: drives straight at a speed drifting around its maximum, brakes for what its ray sees,

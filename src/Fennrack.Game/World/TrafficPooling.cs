@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
 
-namespace Fennrack.Game;
+namespace Fennrack.Game.World;
 
 /// <summary>One clone per traffic template, kept around the player by moving cars ahead into random lanes.</summary>
 public sealed class TrafficPooling : Behaviour

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Fennrack.Desktop;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.UI;
 using Raylib_cs;
-using EColor = Fennrack.Engine.Color;
+using EColor = Fennrack.Engine.Rendering.Color;
 
 namespace Fennrack.Desktop.Tests.Presentation;
 
@@ -34,7 +36,7 @@ public class WindowTests
         b.Transform.SetParent(canvas.Transform, false);
         var rt = b.AddComponent<RectTransform>().Anchor(new Vector2(1, 0));
         rt.SizeDelta = new Vector2(200, 100);
-        b.AddComponent<Fennrack.Engine.Image>().Color = EColor.FromRgb(40, 220, 60);
+        b.AddComponent<Fennrack.Engine.UI.Image>().Color = EColor.FromRgb(40, 220, 60);
     }
 
     private static void Box(string name, Vector3 at, EColor color)
@@ -43,7 +45,7 @@ public class WindowTests
         go.Transform.Position = at;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.Box(new Vector3(2, 2, 2));
-        r.Material = new Fennrack.Engine.Material(color) { Emissive = true, EmissionColor = color * 0.5f };
+        r.Material = new Fennrack.Engine.Rendering.Material(color) { Emissive = true, EmissionColor = color * 0.5f };
     }
 
     [WindowFact]

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Physics;
+
+using Physics = Fennrack.Engine.Physics.Physics;
 
 public class ContactTests
 {

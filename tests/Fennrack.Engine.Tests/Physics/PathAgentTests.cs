@@ -1,7 +1,9 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Navigation;
 using Xunit.Abstractions;
 
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Physics;
 
 public class PathAgentTests(ITestOutputHelper output)
 {

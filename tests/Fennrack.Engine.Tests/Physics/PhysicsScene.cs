@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Tests.Support;
 
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Physics;
 
 /// <summary>A live runtime with an empty scene, stepped one physics step per frame, for building physics cases in code.</summary>
 public sealed class PhysicsScene : IDisposable

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Physics;
 
 /// <summary>
 /// A 1500 kg car on four wheel colliders: wheelbase 2.6 m, track 1.6 m, wheels of radius 0.35 m. Shared by the wheel

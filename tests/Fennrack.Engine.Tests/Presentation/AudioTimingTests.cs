@@ -1,4 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests.Presentation;
 

@@ -1,6 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests.Presentation;
+
+using Input = Fennrack.Engine.Input.Input;
 
 /// <summary>A key held on an axis, the way the desktop backend writes it every frame.</summary>
 internal sealed class HeldAxis : IInputBackend

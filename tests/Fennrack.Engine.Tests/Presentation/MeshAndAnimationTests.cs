@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests.Presentation;
 

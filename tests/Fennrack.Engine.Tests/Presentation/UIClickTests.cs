@@ -1,5 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Tests.Support;
+using Fennrack.Engine.UI;
 
 namespace Fennrack.Engine.Tests.Presentation;
 

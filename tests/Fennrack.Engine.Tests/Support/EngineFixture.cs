@@ -1,6 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Scenes;
 
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Support;
 
 /// <summary>A fresh runtime on a headless host with a manual clock; failures in components fail the test.</summary>
 public sealed class EngineFixture : IDisposable

@@ -1,4 +1,6 @@
-namespace Fennrack.Engine.Tests;
+using Fennrack.Engine.Core;
+
+namespace Fennrack.Engine.Tests.Support;
 
 /// <summary>Writes every hook it receives to a shared list, as "id.Hook".</summary>
 internal class Recorder : Behaviour

@@ -1,4 +1,4 @@
-namespace Fennrack.Engine.Tests;
+namespace Fennrack.Engine.Tests.Support;
 
 /// <summary>A fresh folder under the temp directory, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable

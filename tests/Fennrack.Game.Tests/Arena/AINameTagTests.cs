@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Arena;
 
 namespace Fennrack.Game.Tests.Arena;
 

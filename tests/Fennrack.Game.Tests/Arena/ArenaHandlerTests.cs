@@ -1,5 +1,5 @@
-using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Arena;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,5 +1,13 @@
 using Fennrack.Content.Arena;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Arena;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Fennrack.Content.FreeRide;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Arena;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Tests.Arena;
 

@@ -1,4 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Game.Tests.Support;
 
 namespace Fennrack.Game.Tests.Arena;
 

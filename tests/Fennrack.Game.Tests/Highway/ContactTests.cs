@@ -1,5 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Tests.Highway;
 

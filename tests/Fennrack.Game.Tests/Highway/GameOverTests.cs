@@ -1,4 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Highway;
 

@@ -1,6 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Highway;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Tests.Highway;
 

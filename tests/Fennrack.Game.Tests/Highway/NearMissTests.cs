@@ -1,5 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Highway;
 

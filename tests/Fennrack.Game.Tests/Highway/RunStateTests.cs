@@ -1,4 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Tests.Highway;
 

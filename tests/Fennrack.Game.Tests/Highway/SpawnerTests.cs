@@ -1,5 +1,9 @@
-using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Highway;
 

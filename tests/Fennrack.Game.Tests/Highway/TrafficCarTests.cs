@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Highway;
 

@@ -1,4 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
 
 namespace Fennrack.Game.Tests.Menus;
 

@@ -1,4 +1,13 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 
 namespace Fennrack.Game.Tests.Menus;
 

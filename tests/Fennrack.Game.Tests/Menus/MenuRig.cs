@@ -1,5 +1,13 @@
 using System.Text.Json;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
 
 namespace Fennrack.Game.Tests.Menus;
 

@@ -1,4 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Platform;
 
 namespace Fennrack.Game.Tests.Menus;
 

@@ -1,4 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Input;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Tests.Menus;
 

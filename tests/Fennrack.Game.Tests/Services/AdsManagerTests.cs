@@ -1,4 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Services;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
-using Fennrack.Engine;
-using static Fennrack.Game.GPGSIds;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
+using Fennrack.Game.World;
+using static Fennrack.Game.Services.GPGSIds;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,5 +1,9 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 using Fennrack.Game.Tests.Highway;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.Vehicle;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,4 +1,11 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.World;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,4 +1,7 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Services;
 
 namespace Fennrack.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Game.Platform;
+using Fennrack.Game.Services;
+using Fennrack.Game.Tests.Support;
 
 namespace Fennrack.Game.Tests.Services;
 

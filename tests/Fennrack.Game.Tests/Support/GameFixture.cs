@@ -1,7 +1,14 @@
 using Fennrack.Content;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Game.Run;
+using Fennrack.Game.Services;
 
-namespace Fennrack.Game.Tests;
+namespace Fennrack.Game.Tests.Support;
 
 /// <summary>
 /// The whole game's content on a headless host with a manual clock, a temporary per-user folder, a memory log and an

@@ -1,4 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Scenes;
 
 namespace Fennrack.Game.Tests.Vehicle;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Fennrack.Content;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.UI;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Tests.Vehicle;
 

@@ -1,4 +1,6 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
 using Fennrack.Game.Tests.Highway;
 
 namespace Fennrack.Game.Tests.Vehicle;

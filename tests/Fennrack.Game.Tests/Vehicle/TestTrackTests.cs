@@ -1,4 +1,8 @@
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Tests.Vehicle;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
 using Fennrack.Content;
-using Fennrack.Engine;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Tests.Vehicle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Bull: a maroon six-wheeled box truck with a bull bar, driving both rear axles; slow, heavy, unstoppable.</summary>
 internal static class Bull
@@ -44,7 +44,7 @@ internal static class Bull
         SteerAngle = 34f,
         HighSpeedSteerAngle = 8f,
         AntiRoll = 40000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.RWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 25f, 48f, 72f, 98f, 120f },
 
         CameraDistance = 11f, CameraHeight = 5f,

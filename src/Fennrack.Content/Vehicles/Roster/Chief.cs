@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Chief: the fire chief's tall red four-by-four with a white band and a light bar; all-wheel drive.</summary>
 internal static class Chief
@@ -38,7 +38,7 @@ internal static class Chief
         MaxSpeed = 165f,
         SteerAngle = 36f,
         AntiRoll = 16000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.AWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.AWD,
         GearSpeeds = new[] { 0f, 30f, 55f, 85f, 115f, 140f },
 
         CameraDistance = 8f, CameraHeight = 3.6f,

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Fennrack.Engine;
-using Fennrack.Game;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Extras;
+using Fennrack.Game.Vehicle;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>
 /// Chopper: a yellow light helicopter standing on a landing sledge. It flies on its own flight controller; its four

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Iceberg: a pale-blue ice-cream van with a giant cone on its roof; heavy, soft and slow.</summary>
 internal static class Iceberg
@@ -43,7 +43,7 @@ internal static class Iceberg
         MaxSpeed = 145f,
         SteerAngle = 36f,
         AntiRoll = 18000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.FWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.FWD,
         GearSpeeds = new[] { 0f, 28f, 52f, 80f, 108f },
 
         CameraDistance = 8.5f, CameraHeight = 4f,

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Medic: a white box ambulance with a red band, red crosses and a blue light bar; rear-wheel drive.</summary>
 internal static class Medic
@@ -44,7 +44,7 @@ internal static class Medic
         MaxSpeed = 150f,
         SteerAngle = 35f,
         AntiRoll = 22000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.RWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 28f, 52f, 80f, 108f },
 
         CameraDistance = 9f, CameraHeight = 4.2f,

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Monster: a lime monster truck on giant wheels and long springs; all-wheel drive and a lot of torque.</summary>
 internal static class Monster
@@ -42,7 +42,7 @@ internal static class Monster
         MaxSpeed = 150f,
         SteerAngle = 35f,
         AntiRoll = 30000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.AWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.AWD,
         GearSpeeds = new[] { 0f, 30f, 58f, 88f, 115f },
 
         CameraDistance = 10f, CameraHeight = 4.8f,

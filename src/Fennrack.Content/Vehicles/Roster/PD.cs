@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>PD: a white-and-black police sedan with a red and blue light bar; rear-wheel drive.</summary>
 internal static class PD
@@ -33,7 +33,7 @@ internal static class PD
         EngineTorque = 1900f,
         Brake = 4200f,
         MaxSpeed = 180f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.RWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 32f, 60f, 90f, 120f, 150f },
 
         CameraDistance = 7.5f, CameraHeight = 3.2f,

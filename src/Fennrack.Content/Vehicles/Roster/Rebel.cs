@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Rebel: a black muscle coupe with red racing stripes, long hood and a rear wing; rear-wheel drive.</summary>
 internal static class Rebel
@@ -40,7 +40,7 @@ internal static class Rebel
         Brake = 4000f,
         MaxSpeed = 185f,
         SteerAngle = 38f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.RWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 35f, 65f, 95f, 125f, 155f },
 
         CameraDistance = 7.5f, CameraHeight = 3f,

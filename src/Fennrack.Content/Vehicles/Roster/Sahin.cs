@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Sahin: a boxy cream eighties saloon with chrome bumpers; light, willing and slow at the top.</summary>
 internal static class Sahin
@@ -34,7 +34,7 @@ internal static class Sahin
         EngineTorque = 1250f,
         Brake = 3200f,
         MaxSpeed = 150f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.RWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 30f, 58f, 88f, 115f },
 
         CameraDistance = 7f, CameraHeight = 3f,

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fennrack.Engine;
+using Fennrack.Engine.Rendering;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Tiger: a low orange wedge with black stripes and a rear wing; all-wheel drive and the fastest of the roster.</summary>
 internal static class Tiger
@@ -43,7 +43,7 @@ internal static class Tiger
         MaxSpeed = 200f,
         SteerAngle = 38f,
         AntiRoll = 14000f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.AWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.AWD,
         GearSpeeds = new[] { 0f, 38f, 70f, 102f, 135f, 165f },
         TopGearFactor = 0.55f,
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using static Fennrack.Content.Vehicles.Shapes;
 
-namespace Fennrack.Content.Vehicles;
+namespace Fennrack.Content.Vehicles.Roster;
 
 /// <summary>Travis: a nimble blue city hatchback, front-wheel drive; the car every player starts with.</summary>
 internal static class Travis
@@ -24,7 +24,7 @@ internal static class Travis
         Brake = 3500f,
         MaxSpeed = 165f,
         SteerAngle = 42f,
-        Drive = Fennrack.Game.VelmarCarControllerV2.WheelType.FWD,
+        Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.FWD,
         GearSpeeds = new[] { 0f, 30f, 55f, 80f, 105f, 130f },
 
         CameraDistance = 7f, CameraHeight = 3f,
