@@ -112,11 +112,11 @@ public sealed class NavigationBench : IBench
         ground.AddComponent<BoxCollider>().Size = new Vector3(2 * Half, 1f, 2 * Half);
         // A field of blocks, and a room with no door whose inside can only be reached partially.
         for (int x = -3; x <= 3; x++)
-        for (int z = -3; z <= 3; z++)
-        {
-            if ((x + z) % 2 != 0 || (x == 0 && z == 0)) continue;
-            Block(new Vector3(x * 10f + 3f, 1f, z * 10f - 2f), new Vector3(4f, 2f, 4f));
-        }
+            for (int z = -3; z <= 3; z++)
+            {
+                if ((x + z) % 2 != 0 || (x == 0 && z == 0)) continue;
+                Block(new Vector3(x * 10f + 3f, 1f, z * 10f - 2f), new Vector3(4f, 2f, 4f));
+            }
         Block(new Vector3(0, 1f, -6f), new Vector3(12f, 2f, 1f));
         Block(new Vector3(0, 1f, 6f), new Vector3(12f, 2f, 1f));
         Block(new Vector3(-6f, 1f, 0), new Vector3(1f, 2f, 12f));

@@ -318,8 +318,11 @@ public sealed class FreeRideContent : IContentModule
 
         var kinds = new Dictionary<string, string>
         {
-            [BatteryName] = Pickups.Battery, [TwentyFiveName] = Pickups.TwentyFive, [FiftyName] = Pickups.Fifty,
-            [HundredName] = Pickups.Hundred, [FiveHundredName] = Pickups.FiveHundred,
+            [BatteryName] = Pickups.Battery,
+            [TwentyFiveName] = Pickups.TwentyFive,
+            [FiftyName] = Pickups.Fifty,
+            [HundredName] = Pickups.Hundred,
+            [FiveHundredName] = Pickups.FiveHundred,
         };
         foreach (var (name, at) in Placements)
             Pickup(holder, name, at, Resources.Load(kinds[name]));

@@ -259,7 +259,11 @@ internal static class CarFactory
         // Arcade tyres: a spinning or locked wheel keeps most of its grip, so a launch recovers from wheelspin.
         wc.ForwardFriction = new WheelFrictionCurve
         {
-            ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.85f, Stiffness = d.ForwardGrip,
+            ExtremumSlip = 0.4f,
+            ExtremumValue = 1f,
+            AsymptoteSlip = 0.8f,
+            AsymptoteValue = 0.85f,
+            Stiffness = d.ForwardGrip,
         };
         var sideways = wc.SidewaysFriction;
         sideways.Stiffness = d.SidewaysGrip;

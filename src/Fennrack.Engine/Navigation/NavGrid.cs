@@ -84,26 +84,26 @@ public sealed class NavGrid : Behaviour
         float top = max.Y + 1f, reach = max.Y - min.Y + 2f;
         float minUp = MathF.Cos(MaxSlope * MathUtil.Deg2Rad);
         for (int z = 0; z < _nz; z++)
-        for (int x = 0; x < _nx; x++)
-        {
-            int i = z * _nx + x;
-            var c = CellCenter(x, z);
-            // The first static surface from above decides: walkable ground, or the top of an obstacle.
-            if (world.StaticRaycast(new Vector3(c.X, top, c.Z), reach, out var hit))
+            for (int x = 0; x < _nx; x++)
             {
-                _height[i] = hit.Point.Y;
-                _walkable[i] = ((1 << (hit.Collider.GameObject.Layer & 31)) & WalkableLayers) != 0 && hit.Normal.Y >= minUp;
+                int i = z * _nx + x;
+                var c = CellCenter(x, z);
+                // The first static surface from above decides: walkable ground, or the top of an obstacle.
+                if (world.StaticRaycast(new Vector3(c.X, top, c.Z), reach, out var hit))
+                {
+                    _height[i] = hit.Point.Y;
+                    _walkable[i] = ((1 << (hit.Collider.GameObject.Layer & 31)) & WalkableLayers) != 0 && hit.Normal.Y >= minUp;
+                }
             }
-        }
         // Steps too high between neighbours block both.
         for (int z = 0; z < _nz; z++)
-        for (int x = 0; x < _nx; x++)
-        {
-            int i = z * _nx + x;
-            if (!_walkable[i]) continue;
-            if (x + 1 < _nx && _walkable[i + 1] && MathF.Abs(_height[i + 1] - _height[i]) > StepHeight) { _walkable[i] = false; continue; }
-            if (z + 1 < _nz && _walkable[i + _nx] && MathF.Abs(_height[i + _nx] - _height[i]) > StepHeight) _walkable[i] = false;
-        }
+            for (int x = 0; x < _nx; x++)
+            {
+                int i = z * _nx + x;
+                if (!_walkable[i]) continue;
+                if (x + 1 < _nx && _walkable[i + 1] && MathF.Abs(_height[i + 1] - _height[i]) > StepHeight) { _walkable[i] = false; continue; }
+                if (z + 1 < _nz && _walkable[i + _nx] && MathF.Abs(_height[i + _nx] - _height[i]) > StepHeight) _walkable[i] = false;
+            }
         ComputeClearance(cell);
         _baked = true;
     }
@@ -115,29 +115,29 @@ public sealed class NavGrid : Behaviour
         int n = _nx * _nz;
         for (int i = 0; i < n; i++) _clearance[i] = _walkable[i] ? float.MaxValue : 0f;
         for (int z = 0; z < _nz; z++)
-        for (int x = 0; x < _nx; x++)
-        {
-            int i = z * _nx + x;
-            float d = _clearance[i];
-            if (d == 0f) continue;
-            d = MathF.Min(d, x > 0 ? _clearance[i - 1] + 1f : 1f);
-            d = MathF.Min(d, z > 0 ? _clearance[i - _nx] + 1f : 1f);
-            if (x > 0 && z > 0) d = MathF.Min(d, _clearance[i - _nx - 1] + Diag);
-            if (x + 1 < _nx && z > 0) d = MathF.Min(d, _clearance[i - _nx + 1] + Diag);
-            _clearance[i] = d;
-        }
+            for (int x = 0; x < _nx; x++)
+            {
+                int i = z * _nx + x;
+                float d = _clearance[i];
+                if (d == 0f) continue;
+                d = MathF.Min(d, x > 0 ? _clearance[i - 1] + 1f : 1f);
+                d = MathF.Min(d, z > 0 ? _clearance[i - _nx] + 1f : 1f);
+                if (x > 0 && z > 0) d = MathF.Min(d, _clearance[i - _nx - 1] + Diag);
+                if (x + 1 < _nx && z > 0) d = MathF.Min(d, _clearance[i - _nx + 1] + Diag);
+                _clearance[i] = d;
+            }
         for (int z = _nz - 1; z >= 0; z--)
-        for (int x = _nx - 1; x >= 0; x--)
-        {
-            int i = z * _nx + x;
-            float d = _clearance[i];
-            if (d == 0f) continue;
-            d = MathF.Min(d, x + 1 < _nx ? _clearance[i + 1] + 1f : 1f);
-            d = MathF.Min(d, z + 1 < _nz ? _clearance[i + _nx] + 1f : 1f);
-            if (x + 1 < _nx && z + 1 < _nz) d = MathF.Min(d, _clearance[i + _nx + 1] + Diag);
-            if (x > 0 && z + 1 < _nz) d = MathF.Min(d, _clearance[i + _nx - 1] + Diag);
-            _clearance[i] = d;
-        }
+            for (int x = _nx - 1; x >= 0; x--)
+            {
+                int i = z * _nx + x;
+                float d = _clearance[i];
+                if (d == 0f) continue;
+                d = MathF.Min(d, x + 1 < _nx ? _clearance[i + 1] + 1f : 1f);
+                d = MathF.Min(d, z + 1 < _nz ? _clearance[i + _nx] + 1f : 1f);
+                if (x + 1 < _nx && z + 1 < _nz) d = MathF.Min(d, _clearance[i + _nx + 1] + Diag);
+                if (x > 0 && z + 1 < _nz) d = MathF.Min(d, _clearance[i + _nx - 1] + Diag);
+                _clearance[i] = d;
+            }
         // Cell steps to metres, measured from the cell's edge.
         for (int i = 0; i < n; i++) _clearance[i] = _clearance[i] == 0f ? 0f : (_clearance[i] - 0.5f) * cell;
     }
@@ -214,14 +214,14 @@ public sealed class NavGrid : Behaviour
         for (int r = 0; r <= maxRing; r++)
         {
             for (int z = cz - r; z <= cz + r; z++)
-            for (int x = cx - r; x <= cx + r; x++)
-            {
-                if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != r || x < 0 || z < 0 || x >= _nx || z >= _nz) continue;
-                int i = z * _nx + x;
-                if (!Passable(i, radius)) continue;
-                float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(CellCenter(x, z).X, CellCenter(x, z).Z));
-                if (d < bestD) { bestD = d; best = i; }
-            }
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != r || x < 0 || z < 0 || x >= _nx || z >= _nz) continue;
+                    int i = z * _nx + x;
+                    if (!Passable(i, radius)) continue;
+                    float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(CellCenter(x, z).X, CellCenter(x, z).Z));
+                    if (d < bestD) { bestD = d; best = i; }
+                }
             // A ring further out can still hold a nearer cell than a corner of this one.
             if (best >= 0 && r >= 1 && maxRing > (int)(r * 1.415f) + 1) maxRing = (int)(r * 1.415f) + 1;
         }
@@ -248,20 +248,20 @@ public sealed class NavGrid : Behaviour
             if (h < nearest) { nearest = h; reached = cur; }
             int x = cur % _nx, z = cur / _nx;
             for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                if (dx == 0 && dz == 0) continue;
-                int nx = x + dx, nz = z + dz;
-                if (nx < 0 || nz < 0 || nx >= _nx || nz >= _nz) continue;
-                int ni = nz * _nx + nx;
-                if (!Passable(ni, radius)) continue;
-                // No cutting corners past a blocked cell.
-                if (dx != 0 && dz != 0 && (!Passable(z * _nx + nx, radius) || !Passable(nz * _nx + x, radius))) continue;
-                float g = _g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
-                if (_stamp[ni] == _search && (_closed[ni] || g >= _g[ni])) continue;
-                _from[ni] = cur;
-                Open(ni, g, g + Heuristic(nx, nz, gx, gz));
-            }
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = x + dx, nz = z + dz;
+                    if (nx < 0 || nz < 0 || nx >= _nx || nz >= _nz) continue;
+                    int ni = nz * _nx + nx;
+                    if (!Passable(ni, radius)) continue;
+                    // No cutting corners past a blocked cell.
+                    if (dx != 0 && dz != 0 && (!Passable(z * _nx + nx, radius) || !Passable(nz * _nx + x, radius))) continue;
+                    float g = _g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (_stamp[ni] == _search && (_closed[ni] || g >= _g[ni])) continue;
+                    _from[ni] = cur;
+                    Open(ni, g, g + Heuristic(nx, nz, gx, gz));
+                }
         }
         return false;
     }

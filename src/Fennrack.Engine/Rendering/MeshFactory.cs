@@ -214,8 +214,13 @@ public static class MeshFactory
         Array.Fill(colors, tint);
         return new Mesh
         {
-            Name = mesh.Name, Vertices = mesh.Vertices, Normals = mesh.Normals, Uv = mesh.Uv, Triangles = mesh.Triangles,
-            Colors = colors, Bounds = mesh.Bounds,
+            Name = mesh.Name,
+            Vertices = mesh.Vertices,
+            Normals = mesh.Normals,
+            Uv = mesh.Uv,
+            Triangles = mesh.Triangles,
+            Colors = colors,
+            Bounds = mesh.Bounds,
         };
     }
 

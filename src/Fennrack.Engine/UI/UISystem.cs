@@ -148,8 +148,15 @@ public sealed class UISystem : IFrameSystem
             if (comps[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             _items.Add(new UIItem
             {
-                Graphic = g, Rect = rect, Alpha = alpha, BlocksRaycasts = blocks, Clipped = clipped, Clip = clip, Unit = unit,
-                Rotation = t.LocalEulerAngles.Z, Pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f),
+                Graphic = g,
+                Rect = rect,
+                Alpha = alpha,
+                BlocksRaycasts = blocks,
+                Clipped = clipped,
+                Clip = clip,
+                Unit = unit,
+                Rotation = t.LocalEulerAngles.Z,
+                Pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f),
             });
         }
         if (go.GetComponent<ScrollRect>() is { Enabled: true })

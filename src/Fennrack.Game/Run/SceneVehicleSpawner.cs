@@ -88,51 +88,51 @@ public sealed class SceneVehicleSpawner : Behaviour
         switch (_gameType)
         {
             case GameType.arenaMode:
-            {
-                var arena = FindObjectOfType<ArenaHandler>();
-                car.AddComponent<PlayerHandler>();
-                if (arena is not null) arena.playerCar = car;
-                CameraFromCar(car);
-                arena?.SpawnAI();
-                Increment("TotalArenaPlays");
-                break;
-            }
+                {
+                    var arena = FindObjectOfType<ArenaHandler>();
+                    car.AddComponent<PlayerHandler>();
+                    if (arena is not null) arena.playerCar = car;
+                    CameraFromCar(car);
+                    arena?.SpawnAI();
+                    Increment("TotalArenaPlays");
+                    break;
+                }
             case GameType.highwayMode:
-            {
-                var road = RoadPooling.Instance;
-                var traffic = TrafficPooling.Instance;
-                var coins = CoinsPooling.Instance;
-                if (road is not null) road.player = car.Transform;
-                if (traffic is not null) traffic.player = car.Transform;
-                if (coins is not null) coins.player = car.Transform;
-                traffic?.Initializing();
-                coins?.Initializing();
-                car.GetComponent<Rigidbody>()?.AddRelativeForce(car.Transform.Forward * LaunchAcceleration, ForceMode.Acceleration);
-                var controller = car.GetComponent<VelmarCarControllerV2>();
-                if (controller is not null)
                 {
-                    controller.highwayMode = true;
-                    controller.highspeedsteerAngle = HighwaySteerAngle;
+                    var road = RoadPooling.Instance;
+                    var traffic = TrafficPooling.Instance;
+                    var coins = CoinsPooling.Instance;
+                    if (road is not null) road.player = car.Transform;
+                    if (traffic is not null) traffic.player = car.Transform;
+                    if (coins is not null) coins.player = car.Transform;
+                    traffic?.Initializing();
+                    coins?.Initializing();
+                    car.GetComponent<Rigidbody>()?.AddRelativeForce(car.Transform.Forward * LaunchAcceleration, ForceMode.Acceleration);
+                    var controller = car.GetComponent<VelmarCarControllerV2>();
+                    if (controller is not null)
+                    {
+                        controller.highwayMode = true;
+                        controller.highspeedsteerAngle = HighwaySteerAngle;
+                    }
+                    car.AddComponent<PlayerHandler>();
+                    if (carCamera is not null)
+                    {
+                        carCamera.playerCar = car.Transform;
+                        carCamera.distance = HighwayCameraDistance;
+                        carCamera.height = HighwayCameraHeight;
+                        carCamera.reverseCam = false;
+                    }
+                    Increment("TotalHighwayPlays");
+                    break;
                 }
-                car.AddComponent<PlayerHandler>();
-                if (carCamera is not null)
-                {
-                    carCamera.playerCar = car.Transform;
-                    carCamera.distance = HighwayCameraDistance;
-                    carCamera.height = HighwayCameraHeight;
-                    carCamera.reverseCam = false;
-                }
-                Increment("TotalHighwayPlays");
-                break;
-            }
             case GameType.freeRoamMode:
-            {
-                car.AddComponent<PlayerHandler>();
-                CameraFromCar(car);
-                if (carIndex == ChopperIndex) GameObject.Find("Platforms")?.SetActive(false);
-                Increment("FreeRoamPlays");
-                break;
-            }
+                {
+                    car.AddComponent<PlayerHandler>();
+                    CameraFromCar(car);
+                    if (carIndex == ChopperIndex) GameObject.Find("Platforms")?.SetActive(false);
+                    Increment("FreeRoamPlays");
+                    break;
+                }
         }
 
         switch (_dayType)

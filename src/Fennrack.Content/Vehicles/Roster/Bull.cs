@@ -30,11 +30,20 @@ internal static class Bull
             Box(1.12f, 2.0f, 2.5f, 0.08f, 0.35f, 0.08f, Bar),
             Box(-1.12f, 2.0f, 2.5f, 0.08f, 0.35f, 0.08f, Bar),
         },
-        NoseZ = 3.03f, TailZ = -3.01f, LampHeight = 0.85f, LampSpread = 0.8f,
+        NoseZ = 3.03f,
+        TailZ = -3.01f,
+        LampHeight = 0.85f,
+        LampSpread = 0.8f,
         Cockpit = new Vector3(-0.48f, 2.0f, 1.9f),
 
-        WheelRadius = 0.46f, WheelWidth = 0.34f, Track = 1.86f, FrontAxleZ = 2.15f, RearAxleZ = -1.2f, ExtraAxleZ = -2.3f,
-        SuspensionDistance = 0.25f, RestSag = 0.5f,
+        WheelRadius = 0.46f,
+        WheelWidth = 0.34f,
+        Track = 1.86f,
+        FrontAxleZ = 2.15f,
+        RearAxleZ = -1.2f,
+        ExtraAxleZ = -2.3f,
+        SuspensionDistance = 0.25f,
+        RestSag = 0.5f,
         CentreOfMassHeight = 0.7f,
 
         Mass = 3600f,
@@ -47,6 +56,7 @@ internal static class Bull
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 25f, 48f, 72f, 98f, 120f },
 
-        CameraDistance = 11f, CameraHeight = 5f,
+        CameraDistance = 11f,
+        CameraHeight = 5f,
     };
 }

@@ -23,13 +23,23 @@ internal static class Chief
             Box(0f, 0.7f, 2.38f, 1.5f, 0.3f, 0.12f, Rgb(30, 30, 32)),
             Box(0f, 1.87f, -1.4f, 1.5f, 0.05f, 1.2f, Rgb(60, 60, 64)),
         },
-        NoseZ = 2.33f, TailZ = -2.31f, LampHeight = 0.98f, LampSpread = 0.7f,
-        SirenBarHeight = 1.82f, SirenBarZ = 0.1f,
-        SirenLeft = new Color(1f, 0.12f, 0.08f), SirenRight = new Color(1f, 0.55f, 0.05f),
+        NoseZ = 2.33f,
+        TailZ = -2.31f,
+        LampHeight = 0.98f,
+        LampSpread = 0.7f,
+        SirenBarHeight = 1.82f,
+        SirenBarZ = 0.1f,
+        SirenLeft = new Color(1f, 0.12f, 0.08f),
+        SirenRight = new Color(1f, 0.55f, 0.05f),
         Cockpit = new Vector3(-0.4f, 1.6f, 0.1f),
 
-        WheelRadius = 0.4f, WheelWidth = 0.3f, Track = 1.7f, FrontAxleZ = 1.5f, RearAxleZ = -1.45f,
-        SuspensionDistance = 0.28f, RestSag = 0.55f,
+        WheelRadius = 0.4f,
+        WheelWidth = 0.3f,
+        Track = 1.7f,
+        FrontAxleZ = 1.5f,
+        RearAxleZ = -1.45f,
+        SuspensionDistance = 0.28f,
+        RestSag = 0.55f,
         CentreOfMassHeight = 0.6f,
 
         Mass = 2000f,
@@ -41,6 +51,7 @@ internal static class Chief
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.AWD,
         GearSpeeds = new[] { 0f, 30f, 55f, 85f, 115f, 140f },
 
-        CameraDistance = 8f, CameraHeight = 3.6f,
+        CameraDistance = 8f,
+        CameraHeight = 3.6f,
     };
 }

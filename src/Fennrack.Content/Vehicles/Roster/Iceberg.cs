@@ -30,11 +30,19 @@ internal static class Iceberg
             MeshPart.At(MeshFactory.Lathe(new[] { new Vector2(0f, 0f), new Vector2(0.34f, 0.85f) }, 10), new Vector3(0f, 2.49f, -0.9f), Wafer),
             MeshPart.At(MeshFactory.Sphere(0.38f, 10, 6), new Vector3(0f, 3.42f, -0.9f), Scoop),
         },
-        NoseZ = 2.45f, TailZ = -2.41f, LampHeight = 0.78f, LampSpread = 0.72f,
+        NoseZ = 2.45f,
+        TailZ = -2.41f,
+        LampHeight = 0.78f,
+        LampSpread = 0.72f,
         Cockpit = new Vector3(-0.42f, 1.65f, 1.0f),
 
-        WheelRadius = 0.38f, WheelWidth = 0.28f, Track = 1.72f, FrontAxleZ = 1.6f, RearAxleZ = -1.55f,
-        SuspensionDistance = 0.26f, RestSag = 0.6f,
+        WheelRadius = 0.38f,
+        WheelWidth = 0.28f,
+        Track = 1.72f,
+        FrontAxleZ = 1.6f,
+        RearAxleZ = -1.55f,
+        SuspensionDistance = 0.26f,
+        RestSag = 0.6f,
         CentreOfMassHeight = 0.65f,
 
         Mass = 1900f,
@@ -46,6 +54,7 @@ internal static class Iceberg
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.FWD,
         GearSpeeds = new[] { 0f, 28f, 52f, 80f, 108f },
 
-        CameraDistance = 8.5f, CameraHeight = 4f,
+        CameraDistance = 8.5f,
+        CameraHeight = 4f,
     };
 }

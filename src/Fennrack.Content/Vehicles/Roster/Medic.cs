@@ -29,13 +29,23 @@ internal static class Medic
             Box(0f, 1.85f, -2.61f, 0.6f, 0.18f, 0.02f, Red),
             Box(0f, 1.85f, -2.61f, 0.18f, 0.6f, 0.02f, Red),
         },
-        NoseZ = 2.63f, TailZ = -2.61f, LampHeight = 0.8f, LampSpread = 0.74f,
-        SirenBarHeight = 2.47f, SirenBarZ = 0.45f,
-        SirenLeft = new Color(0.15f, 0.3f, 1f), SirenRight = new Color(1f, 0.1f, 0.1f),
+        NoseZ = 2.63f,
+        TailZ = -2.61f,
+        LampHeight = 0.8f,
+        LampSpread = 0.74f,
+        SirenBarHeight = 2.47f,
+        SirenBarZ = 0.45f,
+        SirenLeft = new Color(0.15f, 0.3f, 1f),
+        SirenRight = new Color(1f, 0.1f, 0.1f),
         Cockpit = new Vector3(-0.44f, 1.68f, 1.1f),
 
-        WheelRadius = 0.38f, WheelWidth = 0.28f, Track = 1.76f, FrontAxleZ = 1.75f, RearAxleZ = -1.6f,
-        SuspensionDistance = 0.26f, RestSag = 0.55f,
+        WheelRadius = 0.38f,
+        WheelWidth = 0.28f,
+        Track = 1.76f,
+        FrontAxleZ = 1.75f,
+        RearAxleZ = -1.6f,
+        SuspensionDistance = 0.26f,
+        RestSag = 0.55f,
         CentreOfMassHeight = 0.7f,
 
         Mass = 2300f,
@@ -47,6 +57,7 @@ internal static class Medic
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 28f, 52f, 80f, 108f },
 
-        CameraDistance = 9f, CameraHeight = 4.2f,
+        CameraDistance = 9f,
+        CameraHeight = 4.2f,
     };
 }

@@ -29,11 +29,19 @@ internal static class Monster
             Box(0f, 2.5f, -1.3f, 1.68f, 0.08f, 0.08f, Frame),
             Box(0f, 1.86f, 1.2f, 0.7f, 0.18f, 0.6f, Frame),
         },
-        NoseZ = 2.05f, TailZ = -2.05f, LampHeight = 1.45f, LampSpread = 0.66f,
+        NoseZ = 2.05f,
+        TailZ = -2.05f,
+        LampHeight = 1.45f,
+        LampSpread = 0.66f,
         Cockpit = new Vector3(-0.35f, 2.05f, -0.3f),
 
-        WheelRadius = 0.8f, WheelWidth = 0.62f, Track = 2.3f, FrontAxleZ = 1.45f, RearAxleZ = -1.45f,
-        SuspensionDistance = 0.45f, RestSag = 0.5f,
+        WheelRadius = 0.8f,
+        WheelWidth = 0.62f,
+        Track = 2.3f,
+        FrontAxleZ = 1.45f,
+        RearAxleZ = -1.45f,
+        SuspensionDistance = 0.45f,
+        RestSag = 0.5f,
         CentreOfMassHeight = 0.9f,
 
         Mass = 2600f,
@@ -45,6 +53,7 @@ internal static class Monster
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.AWD,
         GearSpeeds = new[] { 0f, 30f, 58f, 88f, 115f },
 
-        CameraDistance = 10f, CameraHeight = 4.8f,
+        CameraDistance = 10f,
+        CameraHeight = 4.8f,
     };
 }

@@ -23,11 +23,18 @@ internal static class PD
             Box(0f, 0.6f, 2.0f, 1.84f, 0.2f, 0.5f, Doors),
             Box(0f, 0.55f, 2.36f, 1.0f, 0.22f, 0.08f, Rgb(40, 40, 44)),
         },
-        NoseZ = 2.32f, TailZ = -2.32f, LampHeight = 0.72f, LampSpread = 0.64f,
-        SirenBarHeight = 1.45f, SirenBarZ = -0.45f,
+        NoseZ = 2.32f,
+        TailZ = -2.32f,
+        LampHeight = 0.72f,
+        LampSpread = 0.64f,
+        SirenBarHeight = 1.45f,
+        SirenBarZ = -0.45f,
         Cockpit = new Vector3(-0.36f, 1.25f, -0.35f),
 
-        WheelRadius = 0.34f, Track = 1.6f, FrontAxleZ = 1.45f, RearAxleZ = -1.4f,
+        WheelRadius = 0.34f,
+        Track = 1.6f,
+        FrontAxleZ = 1.45f,
+        RearAxleZ = -1.4f,
 
         Mass = 1450f,
         EngineTorque = 1900f,
@@ -36,6 +43,7 @@ internal static class PD
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 32f, 60f, 90f, 120f, 150f },
 
-        CameraDistance = 7.5f, CameraHeight = 3.2f,
+        CameraDistance = 7.5f,
+        CameraHeight = 3.2f,
     };
 }

@@ -30,10 +30,17 @@ internal static class Rebel
             Box(0.62f, 1.06f, -2.18f, 0.06f, 0.18f, 0.12f, Rgb(12, 12, 14)),
             Box(0f, 0.99f, 1.1f, 0.5f, 0.1f, 0.55f, Rgb(12, 12, 14)),
         },
-        NoseZ = 2.37f, TailZ = -2.37f, LampHeight = 0.66f, LampSpread = 0.66f,
+        NoseZ = 2.37f,
+        TailZ = -2.37f,
+        LampHeight = 0.66f,
+        LampSpread = 0.66f,
         Cockpit = new Vector3(-0.38f, 1.15f, -0.6f),
 
-        WheelRadius = 0.36f, WheelWidth = 0.3f, Track = 1.62f, FrontAxleZ = 1.5f, RearAxleZ = -1.45f,
+        WheelRadius = 0.36f,
+        WheelWidth = 0.3f,
+        Track = 1.62f,
+        FrontAxleZ = 1.5f,
+        RearAxleZ = -1.45f,
 
         Mass = 1500f,
         EngineTorque = 2100f,
@@ -43,6 +50,7 @@ internal static class Rebel
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 35f, 65f, 95f, 125f, 155f },
 
-        CameraDistance = 7.5f, CameraHeight = 3f,
+        CameraDistance = 7.5f,
+        CameraHeight = 3f,
     };
 }

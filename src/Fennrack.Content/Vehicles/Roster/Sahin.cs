@@ -24,10 +24,17 @@ internal static class Sahin
             Box(0f, 0.62f, 2.17f, 1.1f, 0.22f, 0.04f, Rgb(30, 30, 32)),
             Box(0f, 0.5f, 0f, 1.7f, 0.05f, 4.2f, Rgb(150, 120, 80)),
         },
-        NoseZ = 2.17f, TailZ = -2.17f, LampHeight = 0.66f, LampSpread = 0.6f,
+        NoseZ = 2.17f,
+        TailZ = -2.17f,
+        LampHeight = 0.66f,
+        LampSpread = 0.6f,
         Cockpit = new Vector3(-0.34f, 1.2f, -0.25f),
 
-        WheelRadius = 0.31f, WheelWidth = 0.22f, Track = 1.44f, FrontAxleZ = 1.3f, RearAxleZ = -1.3f,
+        WheelRadius = 0.31f,
+        WheelWidth = 0.22f,
+        Track = 1.44f,
+        FrontAxleZ = 1.3f,
+        RearAxleZ = -1.3f,
         RestSag = 0.62f,
 
         Mass = 1050f,
@@ -37,6 +44,7 @@ internal static class Sahin
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.RWD,
         GearSpeeds = new[] { 0f, 30f, 58f, 88f, 115f },
 
-        CameraDistance = 7f, CameraHeight = 3f,
+        CameraDistance = 7f,
+        CameraHeight = 3f,
     };
 }

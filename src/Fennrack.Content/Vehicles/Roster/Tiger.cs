@@ -30,10 +30,17 @@ internal static class Tiger
             Box(-0.97f, 0.55f, -0.2f, 0.04f, 0.2f, 0.9f, Stripe),
             Box(0.97f, 0.55f, -0.2f, 0.04f, 0.2f, 0.9f, Stripe),
         },
-        NoseZ = 2.2f, TailZ = -2.24f, LampHeight = 0.5f, LampSpread = 0.7f,
+        NoseZ = 2.2f,
+        TailZ = -2.24f,
+        LampHeight = 0.5f,
+        LampSpread = 0.7f,
         Cockpit = new Vector3(-0.36f, 1.0f, -0.45f),
 
-        WheelRadius = 0.34f, WheelWidth = 0.3f, Track = 1.66f, FrontAxleZ = 1.4f, RearAxleZ = -1.4f,
+        WheelRadius = 0.34f,
+        WheelWidth = 0.3f,
+        Track = 1.66f,
+        FrontAxleZ = 1.4f,
+        RearAxleZ = -1.4f,
         RestSag = 0.45f,
         CentreOfMassHeight = 0.38f,
 
@@ -47,6 +54,7 @@ internal static class Tiger
         GearSpeeds = new[] { 0f, 38f, 70f, 102f, 135f, 165f },
         TopGearFactor = 0.55f,
 
-        CameraDistance = 7f, CameraHeight = 2.8f,
+        CameraDistance = 7f,
+        CameraHeight = 2.8f,
     };
 }

@@ -14,10 +14,16 @@ internal static class Travis
         BodyWidth = 1.72f,
         CabinProfile = Profile(-1.85f, 0.95f, 0.65f, 0.95f, 0.0f, 1.45f, -1.72f, 1.46f),
         CabinWidth = 1.56f,
-        NoseZ = 1.96f, TailZ = -1.96f, LampHeight = 0.7f, LampSpread = 0.58f,
+        NoseZ = 1.96f,
+        TailZ = -1.96f,
+        LampHeight = 0.7f,
+        LampSpread = 0.58f,
         Cockpit = new Vector3(-0.35f, 1.22f, -0.15f),
 
-        WheelRadius = 0.32f, Track = 1.5f, FrontAxleZ = 1.3f, RearAxleZ = -1.25f,
+        WheelRadius = 0.32f,
+        Track = 1.5f,
+        FrontAxleZ = 1.3f,
+        RearAxleZ = -1.25f,
 
         Mass = 1150f,
         EngineTorque = 1450f,
@@ -27,6 +33,7 @@ internal static class Travis
         Drive = Fennrack.Game.Vehicle.VelmarCarControllerV2.WheelType.FWD,
         GearSpeeds = new[] { 0f, 30f, 55f, 80f, 105f, 130f },
 
-        CameraDistance = 7f, CameraHeight = 3f,
+        CameraDistance = 7f,
+        CameraHeight = 3f,
     };
 }
