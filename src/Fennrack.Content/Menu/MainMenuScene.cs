@@ -264,9 +264,10 @@ internal sealed class MainMenuScene : IContentModule
         return extras;
     }
 
+    /// <summary>The player's chosen car stands on the turntable from the first frame.</summary>
     private static void PlaceFirstCar(Transform spawn)
     {
-        var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(0));
+        var template = Resources.Load(VehicleList.ResourcePrefix + VehicleList.NameOf(Showroom.ChosenCar(VehicleList.RosterSize)));
         if (template is null) return;
         var car = EngineObject.Instantiate(template, spawn.Position, spawn.Rotation);
         car.Tag = "Player";

@@ -173,7 +173,7 @@ public sealed class MenuHandlerMainMenu : Behaviour
         }
         showroom?.SetActive(true);
         showroomMenuOn = true;
-        Showroom.Instance?.SpawnCar();
+        Showroom.Instance?.ShowChosenCar();
     }
 
     public void EnableBackground() => backgroundMenu?.SetActive(true);

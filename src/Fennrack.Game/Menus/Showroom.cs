@@ -26,7 +26,28 @@ public sealed class Showroom : Behaviour
     {
         playerCars = VehicleList.Instance?.playerCars ?? Array.Empty<GameObject?>();
         currentCar = GameObject.FindWithTag("Player");
-        carIndex = 0;
+        carIndex = ChosenCar(playerCars.Length);
+    }
+
+    /// <summary>
+    /// The stored car when it is one the player owns, else car 0: the showroom opens on the player's choice, so
+    /// looking round it and driving off never swaps the car without the player picking another.
+    /// </summary>
+    public static int ChosenCar(int rosterSize)
+    {
+        int stored = Prefs.GetInt("CarIndex");
+        return stored > 0 && stored < rosterSize && Prefs.HasKey(ShowroomHandler.OwnedCarKey(stored)) ? stored : 0;
+    }
+
+    /// <summary>Every visit starts on the chosen car, whatever was browsed on the last one.</summary>
+    public void ShowChosenCar()
+    {
+        int chosen = ChosenCar(playerCars.Length);
+        bool onShow = currentCar is { IsDestroyed: false } && carIndex == chosen;
+        carIndex = chosen;
+        if (onShow) return;
+        coolDownTime = SwitchCoolDown;
+        SpawnCar();
     }
 
     protected override void Update()
@@ -53,7 +74,13 @@ public sealed class Showroom : Behaviour
     {
         if (coolDownTime < SwitchCoolDown) return;
         currentCar = GameObject.FindWithTag("Player");
-        if (currentCar is not null) Destroy(currentCar);
+        if (currentCar is not null)
+        {
+            // Out of sight at once: destruction waits for the frame's end, and the two cars must not share a frame.
+            currentCar.Tag = "Untagged";
+            currentCar.SetActive(false);
+            Destroy(currentCar);
+        }
         currentCar = null;
         // An empty roster entry (its template is not built yet) leaves the turntable empty.
         var template = carIndex >= 0 && carIndex < playerCars.Length ? playerCars[carIndex] : null;

@@ -57,6 +57,46 @@ public class ShowroomTests
     }
 
     [Fact]
+    public void The_chosen_car_stays_chosen_across_showroom_visits_and_drive()
+    {
+        using var rig = OpenShowroom(p => { p.SetInt("CarIndex", 3); p.SetInt("OwnedCarIndex3", 1); p.SetString("SceneIndex", "Town_FreeRide"); });
+        var show = Showroom.Instance!;
+        Assert.Equal(3, show.carIndex);
+        Assert.Equal(VehicleList.NameOf(3) + "(Clone)", CarOnShow(rig).Name);
+
+        // Browse away, leave and come back: the visit starts on the chosen car again, one car on the turntable.
+        rig.Click("Next Car Button");
+        Assert.Equal(4, show.carIndex);
+        rig.Menu.ShowroomMenu();
+        rig.G.Step();
+        rig.Menu.ShowroomMenu();
+        Assert.Single(rig.G.Runtime.Scenes.FindAllByTag("Player"));
+        rig.G.Step();
+        Assert.Equal(3, show.carIndex);
+        Assert.Equal(VehicleList.NameOf(3) + "(Clone)", CarOnShow(rig).Name);
+
+        rig.Click("Start Button");
+        Assert.True(rig.Menu.IsLevelLoading);
+        Assert.Equal(3, rig.Prefs.GetInt("CarIndex"));
+    }
+
+    [Fact]
+    public void A_switch_never_shows_two_cars_in_one_frame()
+    {
+        using var rig = OpenShowroom();
+        var show = Showroom.Instance!;
+        for (int i = 0; i < 3; i++)
+        {
+            rig.RunGameSeconds(0.55);
+            show.positiveCarIndex();
+            // Within the frame of the switch, before the old car's destruction is carried out.
+            Assert.Single(rig.G.Runtime.Scenes.FindAllByTag("Player"));
+            Assert.Single(rig.G.Runtime.Scenes.Objects, o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name.EndsWith("(Clone)", StringComparison.Ordinal) && o.GetComponent<FakeController>() is not null);
+            rig.G.Step();
+        }
+    }
+
+    [Fact]
     public void The_arrows_wrap_around_and_a_second_press_within_half_a_second_is_ignored()
     {
         using var rig = OpenShowroom();
