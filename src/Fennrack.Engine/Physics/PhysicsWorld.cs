@@ -38,8 +38,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _dirty = new(64);
     private readonly List<Rigidbody> _massDirty = new(16);
     private readonly uint[] _ignore = new uint[32];   // bit b of entry a: layers a and b do not collide
-    private readonly World.WorldStep _preSubStep;
+    private readonly World.WorldStep _preSubStep, _postSubStep;
     private int _nextColliderId;
+    private int _subSteps;
     private float _stepDt = 0.02f;
 
     /// <summary>Sub-steps per physics step: the wheels and the solver run this many times per step.</summary>
@@ -59,6 +60,8 @@ public sealed partial class PhysicsWorld
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _preSubStep = OnPreSubStep;
         _world.PreSubStep += _preSubStep;
+        _postSubStep = OnPostSubStep;
+        _world.PostSubStep += _postSubStep;
         InitQueries();
     }
 
@@ -519,9 +522,16 @@ public sealed partial class PhysicsWorld
             var v = rb.PreStepVelocity + (rb.PendingForce / rb.TotalMass + rb.PendingAcceleration) * dt;
             var w = rb.PreStepAngularVelocity + (ApplyInverseInertia(rb, rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
             body.Velocity = J(Rigidbody.Freeze(v, rb.Constraints, false));
-            body.AngularVelocity = J(Rigidbody.Freeze(w, rb.Constraints, true));
+            body.AngularVelocity = J(Rigidbody.Freeze(CapSpin(w, rb.MaxAngularVelocity), rb.Constraints, true));
             rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = default;
         }
+    }
+
+    /// <summary>The angular velocity with its length held to the cap.</summary>
+    private static Vector3 CapSpin(Vector3 w, float max)
+    {
+        float ww = w.LengthSquared();
+        return ww > max * max ? w * (max / MathF.Sqrt(ww)) : w;
     }
 
     private void OnPreSubStep(TimeStep ts)
@@ -530,6 +540,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            var body = rb.Body!;
+            // The cap bounds what each sub-step integrates, so contacts that spin a body up within a step do not turn
+            // it further than the cap allows before the step ends.
+            if (body.IsActive && !rb.IsKinematic)
+            {
+                var w0 = N(body.AngularVelocity);
+                var w = CapSpin(w0, rb.MaxAngularVelocity);
+                if (w != w0) body.AngularVelocity = J(w);
+                rb.SubStepStart = N(body.Position);
+                rb.SubStepMark = _subSteps;
+            }
             var wheels = rb.Wheels;
             if (wheels.Count == 0 || rb.IsKinematic) continue;
             if (!rb.Body!.IsActive)
@@ -551,6 +572,29 @@ public sealed partial class PhysicsWorld
             }
             for (int k = 0; k < wheels.Count; k++) wheels[k].ApplyImpulse(rb);
             rb.GroundedWheels = now;
+        }
+    }
+
+    // Jitter pushes overlapping bodies apart by moving them faster than their velocities (up to 100 m/s) and then
+    // takes that speed away again. What a body moved beyond its velocity in the sub-step is held to its
+    // depenetration speed, so a deep overlap comes apart over a few steps instead of launching the lighter body.
+    private void OnPostSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        int mark = _subSteps++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (!body.IsActive || rb.IsKinematic || rb.SubStepMark != mark) continue;
+            var start = rb.SubStepStart;
+            var moved = N(body.Position) - start;
+            var carried = N(body.Velocity) * h;
+            var excess = moved - carried;
+            float limit = rb.MaxDepenetrationVelocity * h;
+            float e2 = excess.LengthSquared();
+            if (e2 <= limit * limit) continue;
+            body.Position = J(start + carried + excess * (limit / MathF.Sqrt(e2)));
         }
     }
 
@@ -586,9 +630,7 @@ public sealed partial class PhysicsWorld
             var w = w0;
             if (rb.Drag > 0f && v.LengthSquared() > RestSpeed * RestSpeed) v *= MathF.Max(0f, 1f - rb.Drag * dt);
             if (rb.AngularDrag > 0f && w.LengthSquared() > RestSpeed * RestSpeed) w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-            float max = rb.MaxAngularVelocity;
-            float ww = w.LengthSquared();
-            if (ww > max * max) w *= max / MathF.Sqrt(ww);
+            w = CapSpin(w, rb.MaxAngularVelocity);
             v = Rigidbody.Freeze(v, rb.Constraints, false);
             w = Rigidbody.Freeze(w, rb.Constraints, true);
             if (v != v0) body.Velocity = J(v);

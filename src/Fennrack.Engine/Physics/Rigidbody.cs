@@ -14,6 +14,7 @@ public sealed class Rigidbody : Behaviour
     private float _drag;
     private float _angularDrag = 0.05f;
     private float _maxAngularVelocity = 7f;
+    private float _maxDepenetrationVelocity = 10f;
     private Vector3 _velocity, _angularVelocity;   // held until the body exists
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
@@ -37,6 +38,8 @@ public sealed class Rigidbody : Behaviour
     // Continuous forces of this step, world space: applied at the step, then cleared.
     [NonSerialized] internal Vector3 PendingForce, PendingTorque, PendingAcceleration, PendingAngularAcceleration;
     [NonSerialized] internal Vector3 PreStepVelocity, PreStepAngularVelocity;
+    [NonSerialized] internal Vector3 SubStepStart;   // centre of mass when the sub-step began, world
+    [NonSerialized] internal int SubStepMark = -1;   // the sub-step SubStepStart belongs to
     [NonSerialized] internal bool HasMoveTarget, HasRotateTarget;
     [NonSerialized] internal Vector3 MoveTarget;
     [NonSerialized] internal Quaternion RotateTarget = Quaternion.Identity;
@@ -72,8 +75,17 @@ public sealed class Rigidbody : Behaviour
     public float Drag { get => _drag; set => _drag = MathF.Max(0f, value); }
     public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
 
-    /// <summary>Radians per second; the angular speed is clamped to it after each step.</summary>
+    /// <summary>
+    /// Radians per second. It bounds the angular velocity that is integrated: a kick far beyond it spins the body at
+    /// this rate at once, never more than this rate's turn in a step.
+    /// </summary>
     public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = MathF.Max(0f, value); }
+
+    /// <summary>
+    /// Metres per second: the fastest the solver moves this body out of an overlap (a deep crash, a body created
+    /// inside another), beyond what its velocity carries it.
+    /// </summary>
+    public float MaxDepenetrationVelocity { get => _maxDepenetrationVelocity; set => _maxDepenetrationVelocity = MathF.Max(0f, value); }
 
     public Vector3 Velocity
     {

@@ -181,7 +181,8 @@ public class RigidbodyTests
             s.Steps(1);
             Assert.True(rb.AngularVelocity.Length() <= 5f + 1e-3f, $"step {i}: {rb.AngularVelocity.Length()}");
         }
-        Assert.Equal(5f, rb.AngularVelocity.Length(), 2);
+        // At the cap, less the angular drag of the last step.
+        Assert.InRange(rb.AngularVelocity.Length(), 5f * (1f - 0.05f * Dt) - 1e-3f, 5f + 1e-3f);
     }
 
     [Fact]
