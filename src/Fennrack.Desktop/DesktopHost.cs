@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Fennrack.Desktop.Audio;
 using Fennrack.Desktop.Input;
 using Fennrack.Desktop.Rendering;
@@ -46,13 +47,18 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.InitWindow(Width, Height, "Fennrack");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var audio = DeviceAudio.TryOpen();
         AudioOpen = audio is not null;
-        if (audio is null) _rt.Log.Info("No audio device: the game runs silently");
+        if (audio is null)
+        {
+            var why = RaylibLog.Take();
+            _rt.Log.Info(why.Length == 0 ? "No audio device: the game runs silently" : $"No audio device ({why}): the game runs silently");
+        }
+        RaylibLog.Drain(_rt.Log);
         var presenter = new Presenter(_rt);
         try
         {
@@ -78,6 +84,10 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
                 _rt.Loop.RunFrame(dt);
+                RaylibLog.Drain(_rt.Log);
+                // Ties the trace's real time to the wall clock, so a recording of the output can be lined up with events.
+                if (audio is not null && _rt.Time.FrameCount == 1)
+                    _rt.Trace?.Event("audio", ("wall", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)), ("rate", DeviceAudio.SampleRate.ToString(CultureInfo.InvariantCulture)));
                 if (!shotTaken && _options.Screenshot is string path && wall >= nextShot)
                 {
                     Rlgl.DrawRenderBatchActive();

@@ -54,7 +54,11 @@ public sealed class AudioSource : Behaviour
         _paused = false;
         _time = 0.0;
         PlayId = AudioSystem.Of(Runtime.Current).NextVoiceId();
+        TraceStart(Clip);
     }
+
+    // A "sound" line per start: a recording of the output can be checked against the moment each sound began.
+    private void TraceStart(AudioClip clip) => Runtime.Current.Trace?.Event("sound", ("clip", clip.Name), ("source", GameObject.Name));
 
     public void Stop()
     {
@@ -72,6 +76,7 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null || !IsActiveAndEnabled) return;
         OneShots.Add(new OneShot { Clip = clip, Volume = volumeScale, Time = 0f, Id = AudioSystem.Of(Runtime.Current).NextVoiceId() });
+        TraceStart(clip);
     }
 
     /// <summary>Plays a clip from a temporary object at a point; the object is destroyed after the clip.</summary>

@@ -73,6 +73,8 @@ public sealed class PlayerHandler : Behaviour
         takenPointsLabel = Resources.Load(TakenPointsPath);
         player = GameObject.FindWithTag("Player");
         playerRigid = player?.GetComponent<Rigidbody>();
+        // Every mode's battery pickup restarts the engine's sound, so every mode needs the controller.
+        playerCarController = player?.GetComponent<VelmarCarControllerV2>();
         totalEnergy = 100f;
         introCam = GameObject.Find("Intro Camera");
         _trafficLayer = LayerMask.NameToLayer("TrafficCar");
@@ -85,7 +87,6 @@ public sealed class PlayerHandler : Behaviour
 
     private void HighwaySetUp()
     {
-        playerCarController = player?.GetComponent<VelmarCarControllerV2>();
         CreateNearMissSound();
         var handler = HighwayHandler.Instance;
         if (handler is not null)
