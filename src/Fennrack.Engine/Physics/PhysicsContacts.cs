@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     private readonly List<Pair> _finished = new(32);
     private readonly List<(RigidBodyShape a, RigidBodyShape b)> _staticTriggerCandidates = new(16);
     private readonly HashSet<(ulong, ulong)> _candidateKeys = new(16);
+    private int _pairsOrdered;   // pairs before this index are in a settled order; newer ones are sorted by key
+    private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly IComparer<Pair> PairKeyOrder = Comparer<Pair>.Create(ByKey);
 
     private Pair GetPair(Collider a, Collider b, bool trigger)
     {
@@ -94,6 +97,9 @@ public sealed partial class PhysicsWorld
     private void EndContacts()
     {
         TestStaticTriggers();
+        // Jitter reports new overlaps in an order that differs from one process to the next; hooks must not, so pairs
+        // that began this step take the order of their collider ids.
+        if (_pairs.Count - _pairsOrdered > 1) _pairs.Sort(_pairsOrdered, _pairs.Count - _pairsOrdered, PairKeyOrder);
         int step = StepCount;
         _events.Clear();
         _finished.Clear();
@@ -121,6 +127,7 @@ public sealed partial class PhysicsWorld
             if (keep) _pairs[w++] = p;
         }
         _pairs.RemoveRange(w, _pairs.Count - w);
+        _pairsOrdered = _pairs.Count;
 
         for (int i = 0; i < _events.Count; i++)
         {
