@@ -1,19 +1,36 @@
+using System.Diagnostics;
 using System.Globalization;
 using Fennrack.Content;
+using Fennrack.Content.Arena;
+using Fennrack.Content.FreeRide;
+using Fennrack.Content.Highway;
 using Fennrack.Desktop;
-using Fennrack.Engine.Core;
-using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Bench;
 
 /// <summary>
-/// Frame time of the desktop host drawing the highway demo at 1280 x 720 with vsync off, at quality levels 0, 3 and 5.
-/// Needs a display (a virtual screen will do: xvfb-run -a -s "-screen 0 1280x720x24").
+/// Frame time of the window host at 1280 x 720, uncapped, for the demo, the main menu, the highway by day and night,
+/// free ride and the arena at quality 0, 3 and 5; with one rasteriser thread (LP_NUM_THREADS=1, Mesa's software
+/// rasteriser) and with all. Each case runs in a child process, since the rasteriser reads its thread count once.
+/// Costs are also given as a ratio of the demo's at the same level and thread count, measured in the same run, because
+/// a shared machine moves the absolute figures. Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class RenderBench : IBench
 {
     public string Name => "render";
-    public string About => "desktop frame time of the highway demo at quality 0, 3 and 5 (needs a display)";
+    public string About => "window frame time and draw calls per scene and quality, one rasteriser thread and all (needs a display); render one SCENE Q S";
+
+    private static readonly (string Label, string Scene, string? Mode)[] Cases =
+    {
+        ("demo", "Demo", null),
+        ("main menu", ContentCatalog.MainMenu, null),
+        ("highway day", HighwayContent.DayScene, "highway"),
+        ("highway night", HighwayContent.NightScene, "highway"),
+        ("free ride", FreeRideContent.SceneName, "freeride"),
+        ("arena", ArenaContent.SceneName, "arena"),
+    };
+
+    private static readonly int[] Levels = { 0, 3, 5 };
 
     public int Run(string[] args)
     {
@@ -22,28 +39,86 @@ public sealed class RenderBench : IBench
             Console.WriteLine("render: no display; run under xvfb-run");
             return 2;
         }
-        double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 6;
-        string scene = args.Length > 1 ? args[1] : "Demo";
-        Console.WriteLine($"render: scene {scene}, 1280 x 720, {seconds:0.#} s per level, first second dropped");
-        foreach (int level in new[] { 0, 3, 5 })
+        if (args.Length >= 4 && args[0] == "one") return One(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), Num(args, 3, 4));
+        double seconds = Num(args, 0, 4);
+        var only = args.Length > 1 ? args[1..] : null;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render: 1280 x 720, uncapped, {seconds:0.#} s a case, first second dropped"));
+        foreach (var threads in new[] { "1", "all" })
         {
-            var times = new List<double>(4096);
-            using (var rt = new Runtime(new RuntimeOptions { Catalog = ContentCatalog.Build(), Seed = 1 }))
+            Console.WriteLine($"  rasteriser threads: {threads}");
+            var demo = new Dictionary<int, double>();
+            foreach (var (label, scene, _) in Cases)
             {
-                rt.App.QualityLevel = level;
-                var host = new DesktopHost(rt, new LaunchOptions { Seconds = seconds }, null) { VSync = false, FrameTimes = times };
-                host.Run(scene);
+                if (only is not null && !only.Contains(scene) && scene != "Demo") continue;
+                foreach (int q in Levels)
+                {
+                    var r = Child(scene, q, seconds, threads == "1" ? "1" : null);
+                    if (r is null) { Console.WriteLine($"    {label,-14} q{q}: failed"); continue; }
+                    var (ms, draws) = r.Value;
+                    if (scene == "Demo") demo[q] = ms;
+                    string ratio = demo.TryGetValue(q, out var d) ? string.Create(CultureInfo.InvariantCulture, $"{ms / d:0.00}x demo") : "";
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    {label,-14} q{q}: {ms,7:0.00} ms ({1000 / ms,4:0} fps)  {draws,5:0} draws  {ratio}"));
+                }
             }
-            double warm = 0;
-            int skip = 0;
-            while (skip < times.Count && warm < 1000) warm += times[skip++];
-            var steady = times.Skip(skip).OrderBy(t => t).ToList();
-            if (steady.Count == 0) { Console.WriteLine($"  quality {level}: no frames"); continue; }
-            double mean = steady.Average();
-            double p50 = steady[steady.Count / 2], p95 = steady[(int)(steady.Count * 0.95)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  quality {level} ({QualityTable.Get(level).Name}): {steady.Count} frames, mean {mean:0.00} ms ({1000 / mean:0} fps), median {p50:0.00} ms, 95th {p95:0.00} ms"));
         }
+        return 0;
+    }
+
+    private static double Num(string[] args, int i, double fallback)
+        => args.Length > i && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private static (double Ms, double Draws)? Child(string scene, int quality, double seconds, string? threads)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        foreach (var a in new[] { "render", "one", scene, quality.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        if (threads is null) psi.Environment.Remove("LP_NUM_THREADS");
+        else psi.Environment["LP_NUM_THREADS"] = threads;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string? result = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("result ", StringComparison.Ordinal)) result = line;
+        p.WaitForExit();
+        if (result is null)
+        {
+            Console.Error.WriteLine(err.Result);
+            return null;
+        }
+        var parts = result.Split(' ');
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One case in this process: prints "result MS DRAWS" of the frames after the first second.</summary>
+    private static int One(string scene, int quality, double seconds)
+    {
+        var mode = Array.Find(Cases, c => c.Scene == scene).Mode;
+        var o = new LaunchOptions
+        {
+            Scene = scene,
+            Mode = mode,
+            Seconds = seconds,
+            Seed = 1,
+            Autopilot = mode == "highway",
+            PrefsDir = Path.Combine(Path.GetTempPath(), "fennrack-bench", Guid.NewGuid().ToString("N")),
+        };
+        var times = new List<double>(4096);
+        var draws = new List<int>(4096);
+        using (var rt = Launcher.CreateRuntime(o, ContentCatalog.Build(), null, out var script))
+        {
+            rt.App.QualityLevel = quality;
+            var host = new DesktopHost(rt, o, script) { Uncapped = true, FrameTimes = times, DrawCalls = draws };
+            host.Run(scene);
+        }
+        double warm = 0;
+        int skip = 0;
+        while (skip < times.Count && warm < 1000) warm += times[skip++];
+        if (skip >= times.Count) return 1;
+        double ms = times.Skip(skip).Average();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {ms:0.000} {draws.Skip(skip).Average():0.0}"));
         return 0;
     }
 }

@@ -13,7 +13,8 @@ namespace Fennrack.Desktop;
 /// <summary>
 /// The window: runs the same loop as the headless host on the wall clock, draws every camera and canvas, plays sound
 /// through the audio device (silently when none opens) and reads keyboard, mouse and gamepad. Resizable, F11 or
-/// Alt+Enter for fullscreen, vsync on by default.
+/// Alt+Enter for fullscreen. Frames are paced to the display (vsync) unless the player turns it off; then the
+/// player's frame cap, or else the scene's target frame rate, limits them.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -21,12 +22,19 @@ public sealed class DesktopHost
     private readonly LaunchOptions _options;
     private readonly InputScript? _script;
 
-    /// <summary>Off for measurements: frames then run as fast as they can.</summary>
-    public bool VSync { get; set; } = true;
+    /// <summary>For measurements: no vsync and no cap, frames run as fast as they can.</summary>
+    public bool Uncapped { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     /// <summary>Wall-clock milliseconds of every frame, when not null (benchmarks).</summary>
     public List<double>? FrameTimes { get; set; }
+    /// <summary>Meshes drawn in every frame, when not null (benchmarks).</summary>
+    public List<int>? DrawCalls { get; set; }
+    /// <summary>Called after every shown frame (benchmarks drive scene loads from here).</summary>
+    public Action? AfterFrame { get; set; }
+    /// <summary>Frames shown and wall-clock seconds of the last run.</summary>
+    public int Frames { get; private set; }
+    public double Seconds { get; private set; }
     /// <summary>Whether the audio device opened.</summary>
     public bool AudioOpen { get; private set; }
 
@@ -45,10 +53,12 @@ public sealed class DesktopHost
     public void Run(string firstScene)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (VSync) flags |= ConfigFlags.VSyncHint;
+        bool vsync = WantsVSync;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
         Raylib.InitWindow(Width, Height, "Fennrack");
+        Multisampling.Reset();
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var audio = DeviceAudio.TryOpen();
@@ -72,10 +82,17 @@ public sealed class DesktopHost
             double wall = 0;
             var clock = Stopwatch.StartNew();
             double last = 0;
+            int cap = -1;
+            Frames = 0;
             while (!Raylib.WindowShouldClose() && !_rt.App.QuitRequested)
             {
-                int fps = _rt.App.TargetFrameRate;
-                Raylib.SetTargetFPS(!VSync ? 0 : fps > 0 ? fps : 60);
+                if (WantsVSync != vsync)
+                {
+                    vsync = !vsync;
+                    if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                if (FrameCapNow(vsync) != cap) Raylib.SetTargetFPS(cap = FrameCapNow(vsync));
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
                     Raylib.ToggleBorderlessWindowed();
                 UpdateScreenSize();
@@ -100,7 +117,11 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
                 double now = clock.Elapsed.TotalMilliseconds;
                 FrameTimes?.Add(now - last);
+                DrawCalls?.Add(presenter.Scene.DrawCalls);
                 last = now;
+                Frames++;
+                Seconds = now / 1000.0;
+                AfterFrame?.Invoke();
                 if (_options.Seconds is double s && wall >= s) break;
             }
         }
@@ -113,6 +134,16 @@ public sealed class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private bool WantsVSync => !Uncapped && _rt.App.VSync;
+
+    /// <summary>The display paces frames under vsync; without it the player's cap, else the scene's target, holds them back.</summary>
+    private int FrameCapNow(bool vsync)
+    {
+        if (Uncapped) return 0;
+        if (_rt.App.FrameCap > 0) return _rt.App.FrameCap;
+        return vsync ? 0 : Math.Max(0, _rt.App.TargetFrameRate);
     }
 
     private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

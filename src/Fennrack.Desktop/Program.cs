@@ -76,6 +76,10 @@ public static class Program
         return Run(chosen, content(), stdout, stderr);
     }
 
+    /// <summary>The last line of every run, so scenes can be compared from the command line.</summary>
+    private static string ClosingLine(Engine.Core.Runtime rt) => string.Create(CultureInfo.InvariantCulture,
+        $"fennrack: ran {rt.Time.FrameCount} frames, {rt.Time.UnscaledTime:0.##} s, scene {rt.Scenes.ActiveScene.Name}");
+
     public static int Run(LaunchOptions o, SceneCatalog catalog, TextWriter stdout, TextWriter stderr)
     {
         var problem = o.Validate(catalog);
@@ -112,13 +116,14 @@ public static class Program
                 host.Start(Launcher.FirstScene(o, catalog));
                 if (o.Seconds is double secs) host.RunFor(secs);
                 else while (!rt.App.QuitRequested) host.Step();
-                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fennrack: ran {rt.Time.FrameCount} frames, {rt.Time.UnscaledTime:0.##} s, scene {rt.Scenes.ActiveScene.Name}"));
+                stdout.WriteLine(ClosingLine(rt));
             }
             else
             {
                 var host = new DesktopHost(rt, o, script);
                 host.Run(Launcher.FirstScene(o, catalog));
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{ClosingLine(rt)}, {(host.Seconds > 0 ? host.Frames / host.Seconds : 0):0.#} fps"));
             }
             return 0;
         }

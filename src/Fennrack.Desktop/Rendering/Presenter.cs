@@ -1,4 +1,5 @@
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
 using Fennrack.Engine.UI;
 
 namespace Fennrack.Desktop.Rendering;
@@ -25,6 +26,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
     {
         if (stage != FrameStage.Draw) return;
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Multisampling.Set(QualityTable.Get(_rt.App.QualityLevel).AntiAliasing > 0);
         Scene.Draw(_rt, w, h);
         Canvas.Draw(UISystem.Of(_rt), w, h);
     }

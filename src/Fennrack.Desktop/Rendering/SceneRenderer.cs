@@ -19,41 +19,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuCache _gpu;
-    private readonly Shader _lit;
-    private Raylib_cs.Material _material;
+    private readonly LitProgram[] _programs = new LitProgram[Shaders.VariantCount];
     private readonly Texture2D _white, _soft, _shadow;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
 
-    private readonly int _locEmission, _locSmooth, _locSunDir, _locSunColor, _locSky, _locGround, _locFogColor, _locFogDensity,
-        _locDrawDistance, _locView, _locLightCount, _locLightPos, _locLightColor, _locLightDir;
-
-    private readonly float[] _lightPos = new float[Shaders.MaxLights * 4];
-    private readonly float[] _lightColor = new float[Shaders.MaxLights * 4];
-    private readonly float[] _lightDir = new float[Shaders.MaxLights * 4];
-    private readonly Light?[] _picked = new Light?[Shaders.MaxLights];
+    // The frame's point and spot lights in view, packed as the shader reads them.
+    private readonly List<Light> _lights = new();
+    private Vector4[] _lightPos = new Vector4[32], _lightColor = new Vector4[32], _lightDir = new Vector4[32];
+    private float[] _lightScore = new float[32];
+    // The lights of the object being drawn.
+    private readonly float[] _objPos = new float[Shaders.MaxLights * 4];
+    private readonly float[] _objColor = new float[Shaders.MaxLights * 4];
+    private readonly float[] _objDir = new float[Shaders.MaxLights * 4];
+    private readonly int[] _picked = new int[Shaders.MaxLights];
     private readonly float[] _pickedScore = new float[Shaders.MaxLights];
     private readonly List<Camera> _cameras = new();
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
     private readonly List<(MeshRenderer R, float D)> _transparent = new(64);
     private readonly Dictionary<Transform, Bounds> _shadowGroups = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = (a, b) => b.D.CompareTo(a.D);
+    private static readonly NearFirst NearFirstOrder = new();
 
-    /// <summary>Meshes drawn in the last frame (all cameras).</summary>
-    public int DrawnMeshes { get; private set; }
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public Bounds Box;
+        public float Distance;
+    }
+
+    /// <summary>Opaque surfaces near to far, so the depth test spares the shading of what they hide.</summary>
+    private sealed class NearFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>One compiled variant of the lighting shader with its uniform locations.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int Emission, Smooth, SunDir, SunColor, Sky, Ground, FogColor, FogDensity, DrawDistance, View,
+            LightCount, LightPos, LightColor, LightDir;
+
+        public LitProgram(Shaders.Variant v)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(v));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            Emission = Loc("emission"); Smooth = Loc("smoothness");
+            SunDir = Loc("sunDirection"); SunColor = Loc("sunColor");
+            Sky = Loc("ambientSky"); Ground = Loc("ambientGround");
+            FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); DrawDistance = Loc("drawDistance");
+            View = Loc("viewPosition"); LightCount = Loc("lightCount");
+            LightPos = Loc("lightPosition"); LightColor = Loc("lightColor"); LightDir = Loc("lightDirection");
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+        public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Mesh draw calls of the last frame (all cameras).</summary>
+    public int DrawCalls { get; private set; }
 
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _locEmission = Loc("emission"); _locSmooth = Loc("smoothness");
-        _locSunDir = Loc("sunDirection"); _locSunColor = Loc("sunColor");
-        _locSky = Loc("ambientSky"); _locGround = Loc("ambientGround");
-        _locFogColor = Loc("fogColor"); _locFogDensity = Loc("fogDensity"); _locDrawDistance = Loc("drawDistance");
-        _locView = Loc("viewPosition"); _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPosition"); _locLightColor = Loc("lightColor"); _locLightDir = Loc("lightDirection");
+        for (int i = 0; i < _programs.Length; i++) _programs[i] = new LitProgram((Shaders.Variant)i);
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -61,14 +97,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadow = gpu.TextureOf(Textures.Shadow);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
-
     /// <summary>Draws the scene of every enabled camera into the window (whose size is <paramref name="w"/> × <paramref name="h"/>).</summary>
     public void Draw(Runtime rt, int w, int h)
     {
         var world = RenderWorld.Of(rt);
         var q = QualityTable.Get(rt.App.QualityLevel);
-        DrawnMeshes = 0;
+        DrawCalls = 0;
         _cameras.Clear();
         foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(ByDepth);
@@ -132,9 +166,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront);
 
-        SetFrameUniforms(world, cam, q, look);
-        var camPos = cam.Transform.Position;
         float maxDist = MathF.Min(cam.FarClipPlane, q.DrawDistance);
+        SetFrameUniforms(world, cam, look, maxDist, view);
+        int maxLights = Math.Min(q.MaxLights, Shaders.MaxLights);
+        var camPos = cam.Transform.Position;
+        _opaqueCount = 0;
         _transparent.Clear();
         _shadowGroups.Clear();
         bool shadows = q.Shadows == ShadowQuality.Blob && world.Sun is { } sun && sun.Intensity > 0.2f;
@@ -148,7 +184,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float d = Vector3.Distance(camPos, b.Center) - b.Extents.Length();
             if (d > maxDist || !cam.CanSee(b, view)) continue;
             if (mr.Material.Transparent) { _transparent.Add((mr, d)); continue; }
-            DrawMesh(mr, toWorld);
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = new DrawItem { Renderer = mr, World = toWorld, Box = b, Distance = d };
             if (shadows && mr.CastShadows)
             {
                 var root = mr.Transform.Root;
@@ -156,12 +193,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else _shadowGroups[root] = b;
             }
         }
+        Array.Sort(_opaque, 0, _opaqueCount, NearFirstOrder);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref readonly var it = ref _opaque[i];
+            DrawMesh(it.Renderer, it.World, it.Box, maxLights);
+        }
+        // Let go of the renderers until the next frame.
+        Array.Clear(_opaque, 0, _opaqueCount);
         if (shadows) DrawBlobShadows(world.Sun!);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (mr, _) in _transparent) DrawMesh(mr, mr.Transform.LocalToWorldMatrix);
+            foreach (var (mr, _) in _transparent)
+            {
+                var toWorld = mr.Transform.LocalToWorldMatrix;
+                DrawMesh(mr, toWorld, mr.Mesh!.Bounds.Transformed(toWorld), maxLights);
+            }
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableBackfaceCulling();
@@ -195,65 +244,118 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (skyH < h) Raylib.DrawRectangle(x, y + skyH, w, h - skyH, below);
     }
 
-    private void SetFrameUniforms(RenderWorld world, Camera cam, QualityLevel q, SceneLook look)
+    private void SetFrameUniforms(RenderWorld world, Camera cam, SceneLook look, float maxDist, in Matrix4x4 view)
     {
         var sun = world.Sun;
         var sunDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
         var sunCol = sun is null ? Vector3.Zero : Vec(sun.Color) * sun.Intensity;
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunCol);
-        SetVec3(_locSky, Vec(look.AmbientColor));
-        SetVec3(_locGround, Vec(look.GroundColor));
-        SetVec3(_locFogColor, Vec(look.FogColor));
-        Raylib.SetShaderValue(_lit, _locFogDensity, look.Fog ? look.FogDensity : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locDrawDistance, MathF.Min(cam.FarClipPlane, q.DrawDistance), ShaderUniformDataType.Float);
-        SetVec3(_locView, cam.Transform.Position);
-
-        int n = PickLights(world, cam.Transform.Position, Math.Min(q.MaxLights, Shaders.MaxLights));
-        for (int i = 0; i < n; i++)
+        var eye = cam.Transform.Position;
+        foreach (var p in _programs)
         {
-            var l = _picked[i]!;
-            var p = l.Transform.Position;
-            var dir = Vector3.Normalize(l.Transform.Forward);
-            var c = Vec(l.Color) * l.Intensity;
-            _lightPos[i * 4] = p.X; _lightPos[i * 4 + 1] = p.Y; _lightPos[i * 4 + 2] = p.Z; _lightPos[i * 4 + 3] = MathF.Max(0.01f, l.Range);
-            _lightColor[i * 4] = c.X; _lightColor[i * 4 + 1] = c.Y; _lightColor[i * 4 + 2] = c.Z; _lightColor[i * 4 + 3] = l.Type == LightType.Spot ? 1f : 0f;
-            _lightDir[i * 4] = dir.X; _lightDir[i * 4 + 1] = dir.Y; _lightDir[i * 4 + 2] = dir.Z;
-            _lightDir[i * 4 + 3] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            p.Set(p.SunDir, sunDir);
+            p.Set(p.SunColor, sunCol);
+            p.Set(p.Sky, Vec(look.AmbientColor));
+            p.Set(p.Ground, Vec(look.GroundColor));
+            p.Set(p.FogColor, Vec(look.FogColor));
+            p.Set(p.FogDensity, look.Fog ? look.FogDensity : 0f);
+            p.Set(p.DrawDistance, maxDist);
+            p.Set(p.View, eye);
         }
-        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        fixed (float* lp = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, lp, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (float* lc = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, lc, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (float* ld = _lightDir) Raylib.SetShaderValueV(_lit, _locLightDir, ld, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-    }
 
-    /// <summary>The lights that matter most here: nearest to the camera, counting their reach.</summary>
-    private int PickLights(RenderWorld world, Vector3 eye, int max)
-    {
-        int n = 0;
+        // The point and spot lights whose reach is in view.
+        _lights.Clear();
         foreach (var l in world.Lights)
         {
-            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
-            float score = Vector3.Distance(eye, l.Transform.Position) - l.Range;
-            if (n < max) { _picked[n] = l; _pickedScore[n] = score; n++; continue; }
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var at = l.Transform.Position;
+            if (Vector3.Distance(eye, at) - l.Range > maxDist || !cam.CanSee(new Bounds(at, new Vector3(l.Range * 2f)), view)) continue;
+            int n = _lights.Count;
+            if (n == _lightPos.Length)
+            {
+                Array.Resize(ref _lightPos, n * 2);
+                Array.Resize(ref _lightColor, n * 2);
+                Array.Resize(ref _lightDir, n * 2);
+                Array.Resize(ref _lightScore, n * 2);
+            }
+            _lightScore[n] = Vector3.Distance(eye, at) - l.Range;
+            var dir = Vector3.Normalize(l.Transform.Forward);
+            var c = Vec(l.Color) * l.Intensity;
+            _lightPos[n] = new Vector4(at, MathF.Max(0.01f, l.Range));
+            _lightColor[n] = new Vector4(c, l.Type == LightType.Spot ? 1f : 0f);
+            _lightDir[n] = new Vector4(dir, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            _lights.Add(l);
+        }
+    }
+
+    /// <summary>
+    /// The lights that reach a box, those nearest the camera first (counting their reach): a surface is shaded by the
+    /// few lamps around it, and a large one, such as a long road, by the lamps nearest the viewer.
+    /// </summary>
+    private int PickLights(in Bounds box, int max)
+    {
+        int n = 0;
+        var min = box.Min; var maxc = box.Max;
+        float radius = box.Extents.Length();
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var lp = _lightPos[i];
+            var at = new Vector3(lp.X, lp.Y, lp.Z);
+            float range = lp.W;
+            float d = Vector3.Distance(at, Vector3.Clamp(at, min, maxc));
+            if (d >= range) continue;
+            if (_lightColor[i].W > 0.5f && OutsideCone(at, _lightDir[i], box.Center, radius)) continue;
+            float score = _lightScore[i];
+            if (n < max) { _picked[n] = i; _pickedScore[n] = score; n++; continue; }
             int worst = 0;
-            for (int i = 1; i < n; i++) if (_pickedScore[i] > _pickedScore[worst]) worst = i;
-            if (score < _pickedScore[worst]) { _picked[worst] = l; _pickedScore[worst] = score; }
+            for (int k = 1; k < n; k++) if (_pickedScore[k] > _pickedScore[worst]) worst = k;
+            if (score < _pickedScore[worst]) { _picked[worst] = i; _pickedScore[worst] = score; }
         }
         return n;
     }
 
-    private void DrawMesh(MeshRenderer mr, in Matrix4x4 world)
+    /// <summary>Whether a sphere lies wholly outside a spot light's cone (direction in xyz, cosine of the half angle in w).</summary>
+    private static bool OutsideCone(Vector3 at, Vector4 cone, Vector3 centre, float radius)
+    {
+        var v = centre - at;
+        float dist = v.Length();
+        if (dist <= radius) return false;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(v, new Vector3(cone.X, cone.Y, cone.Z)) / dist, -1f, 1f));
+        return angle - MathF.Asin(radius / dist) > MathF.Acos(Math.Clamp(cone.W, -1f, 1f));
+    }
+
+    private void DrawMesh(MeshRenderer mr, in Matrix4x4 world, in Bounds box, int maxLights)
     {
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
-        SetVec3(_locEmission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
-        Raylib.SetShaderValue(_lit, _locSmooth, m.Smoothness, ShaderUniformDataType.Float);
-        _material.Maps[0].Color = Rgba(m.Color);
-        _material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
-        DrawnMeshes++;
+        int n = PickLights(box, maxLights);
+        var variant = (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | (n > 0 ? Shaders.Variant.PointLights : 0);
+        var p = _programs[(int)variant];
+        p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
+        p.Set(p.Smooth, m.Smoothness);
+        if (n > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = _picked[i];
+                Put(_objPos, i, _lightPos[k]);
+                Put(_objColor, i, _lightColor[k]);
+                Put(_objDir, i, _lightDir[k]);
+            }
+            Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
+            fixed (float* lp = _objPos) Raylib.SetShaderValueV(p.Shader, p.LightPos, lp, ShaderUniformDataType.Vec4, n);
+            fixed (float* lc = _objColor) Raylib.SetShaderValueV(p.Shader, p.LightColor, lc, ShaderUniformDataType.Vec4, n);
+            fixed (float* ld = _objDir) Raylib.SetShaderValueV(p.Shader, p.LightDir, ld, ShaderUniformDataType.Vec4, n);
+        }
+        p.Material.Maps[0].Color = Rgba(m.Color);
+        p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
+        Raylib.DrawMesh(gpu, p.Material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+
+        static void Put(float[] to, int i, Vector4 v)
+        {
+            to[i * 4] = v.X; to[i * 4 + 1] = v.Y; to[i * 4 + 2] = v.Z; to[i * 4 + 3] = v.W;
+        }
     }
 
     private void DrawBlobShadows(Light sun)
@@ -399,7 +501,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Glow(Vector2 p, float size, RColor c)
         => Raylib.DrawTexturePro(_soft, new Rectangle(0, 0, _soft.Width, _soft.Height), new Rectangle(p.X - size, p.Y - size, size * 2, size * 2), Vector2.Zero, 0f, c);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
     private static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
     internal static RColor Rgba(EColor c) => new(GpuCache.B(c.R), GpuCache.B(c.G), GpuCache.B(c.B), GpuCache.B(c.A));
 
@@ -407,7 +508,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadTexture(_white);
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
     }
 }
 

@@ -1,9 +1,24 @@
 namespace Fennrack.Desktop.Rendering;
 
-/// <summary>The lighting shader: flat faces lit by the sun, a sky-and-ground ambient, the nearest point and spot lights, emission and fog.</summary>
+/// <summary>
+/// The lighting shader: flat faces lit by the sun, a sky-and-ground ambient, the point and spot lights that reach the
+/// object, emission and fog. Built in variants so a surface pays only for what it uses: the texture read and the light
+/// loop are compiled out where a material has no texture or an object no light in reach.
+/// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 16;
+
+    [Flags]
+    public enum Variant { Plain = 0, Textured = 1, PointLights = 2 }
+
+    public const int VariantCount = 4;
+
+    public static string Fragment(Variant v)
+    {
+        var defines = (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : "");
+        return LitFragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    }
 
     public const string LitVertex = """
         #version 330
@@ -28,7 +43,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -53,7 +68,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 toView = viewPosition - fragPosition;
             float dist = length(toView);
@@ -64,6 +83,7 @@ internal static class Shaders
             light += sunColor * ndl;
             vec3 h = normalize(l + v);
             vec3 specular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 120.0, smoothness)) * smoothness * step(0.0001, ndl);
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPosition[i].xyz - fragPosition;
@@ -82,6 +102,7 @@ internal static class Shaders
                 float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
                 light += lightColor[i].rgb * wrap * att * cone;
             }
+        #endif
             vec3 color = base.rgb * light + specular + emission;
             float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
             fog = max(fog, smoothstep(drawDistance * 0.75, drawDistance, dist));

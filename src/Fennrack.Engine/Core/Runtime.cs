@@ -138,8 +138,13 @@ public interface IFrameSystem
 /// <summary>Settings a host applies to itself.</summary>
 public sealed class ApplicationState
 {
+    /// <summary>The scene's wish; a window follows it only when <see cref="VSync"/> is off and no <see cref="FrameCap"/> is set.</summary>
     public int TargetFrameRate { get; set; } = -1;
     public int QualityLevel { get; set; } = 3;
+    /// <summary>Frames wait for the display's refresh (the window's default).</summary>
+    public bool VSync { get; set; } = true;
+    /// <summary>The most frames a second the window draws (0 none); the player's choice, above the scene's target.</summary>
+    public int FrameCap { get; set; }
     public bool QuitRequested { get; private set; }
     public string? LastOpenedUrl { get; private set; }
     public event Action<string>? UrlOpened;
@@ -155,6 +160,8 @@ public sealed class ApplicationState
 public static class Application
 {
     public static int TargetFrameRate { get => Runtime.Current.App.TargetFrameRate; set => Runtime.Current.App.TargetFrameRate = value; }
+    public static bool VSync { get => Runtime.Current.App.VSync; set => Runtime.Current.App.VSync = value; }
+    public static int FrameCap { get => Runtime.Current.App.FrameCap; set => Runtime.Current.App.FrameCap = Math.Max(0, value); }
     public static void Quit() => Runtime.Current.App.Quit();
     public static void OpenUrl(string url) => Runtime.Current.App.OpenUrl(url);
     public static string PersistentDataPath => Runtime.Current.Prefs.Directory ?? Path.GetTempPath();
