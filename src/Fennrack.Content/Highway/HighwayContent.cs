@@ -14,9 +14,11 @@ public sealed class HighwayContent : IContentModule
     public const string DayScene = "Town_Highway";
     public const string NightScene = "Town_Highway_Night";
 
-    /// <summary>Traffic on the road at once: every template three times, so seven kinds make twenty-one cars.</summary>
-    public const int TrafficCopies = 3;
+    /// <summary>Traffic on the road at once: every template twice, so seven kinds make fourteen cars on the 210 units of road ahead that traffic uses.</summary>
+    public const int TrafficCopies = 2;
     private const int OilSegment = 9;
+    /// <summary>The traffic pool's range: the road's least reach ahead, less the longest car's half and a margin.</summary>
+    public static float TrafficRange => HighwayRoad.ReachAhead - TrafficCars.LongestHalf - 1f;
 
     public void Register(ContentBuilder content)
     {
@@ -64,8 +66,10 @@ public sealed class HighwayContent : IContentModule
                 templates.Add(Resources.Load(TrafficCars.PathOf(kind))!);
         traffic.trafficCars = templates.ToArray();
         traffic.trafficCarsSpawnLines = lanes;
-        // Far enough that every placement of 75 to 499 ahead counts.
-        traffic.distance = 520f;
+        // Every car stays on road that is there: its front never passes the least reach of the road ahead.
+        traffic.distance = TrafficRange;
+        // Cars come into view beyond the stretch where none may pop up.
+        traffic.placeFrom = TrafficPooling.ViewGuard;
 
         var pickupsRoot = new GameObject("Pickups");
         pickupsRoot.Transform.Position = new Vector3(0f, 0.75f, 0f);

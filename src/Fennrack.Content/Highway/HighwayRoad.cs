@@ -13,12 +13,24 @@ internal static class HighwayRoad
 {
     public const int SegmentCount = 17;
     public const float SegmentLength = Fennrack.Game.World.RoadPooling.JumpLength / SegmentCount; // 14.2
-    /// <summary>Lane centre lines, left to right.</summary>
-    public static readonly float[] Lanes = { -2.2f, 0f, 2.2f };
+    /// <summary>
+    /// Lane centre lines, left to right: wide enough that the widest player car and the widest traffic, both centred,
+    /// keep 0.4 apart; the outer ones inside the reach of the highway assist.
+    /// </summary>
+    public static readonly float[] Lanes = { -LaneWidth, 0f, LaneWidth };
+    public const float LaneWidth = 2.5f;
     public const float AsphaltHalfWidth = 4.2f;
     public const float RailX = 4.55f;
-    /// <summary>Segments are moved once they lie this far behind the car: well out of the chase camera's view.</summary>
-    public const float RecycleDistance = 40f;
+    /// <summary>Half the width of the driven asphalt, between the edge lines.</summary>
+    private const float CarriagewayHalf = 3.9f;
+    /// <summary>
+    /// Segments are moved once they lie this far behind the car: the road must still carry the wheels of the longest
+    /// car 20 behind the player, which traffic keeps until then, though the rearmost segment has just jumped; no more,
+    /// so the road reaches as far ahead as it can.
+    /// </summary>
+    public const float RecycleDistance = 38f;
+    /// <summary>Road ahead of the car at the moment just before the rearmost segment jumps: the least there is.</summary>
+    public const float ReachAhead = Fennrack.Game.World.RoadPooling.JumpLength - RecycleDistance;
 
     private static readonly Color Asphalt = Color.FromRgb(84, 84, 88);
     private static readonly Color Shoulder = Color.FromRgb(98, 96, 96);
@@ -116,18 +128,18 @@ internal static class HighwayRoad
         float L = SegmentLength;
         var parts = new List<MeshPart>
         {
-            MeshPart.At(MeshFactory.Box(new Vector3(6.8f, 0.1f, L)), new Vector3(0f, -0.05f, L / 2f), Asphalt),
-            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - 3.4f, 0.1f, L)), new Vector3(-(3.4f + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
-            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - 3.4f, 0.1f, L)), new Vector3((3.4f + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
-            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(-3.35f, 0.005f, L / 2f), EdgeYellow),
-            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(3.35f, 0.005f, L / 2f), LaneWhite),
+            MeshPart.At(MeshFactory.Box(new Vector3(CarriagewayHalf * 2f, 0.1f, L)), new Vector3(0f, -0.05f, L / 2f), Asphalt),
+            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), new Vector3(-(CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), new Vector3((CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(-(CarriagewayHalf - 0.05f), 0.005f, L / 2f), EdgeYellow),
+            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(CarriagewayHalf - 0.05f, 0.005f, L / 2f), LaneWhite),
             MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge),
             MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 11f, -0.12f, L / 2f), Verge),
             MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 52f), -0.14f, L / 2f), VergeDark),
             MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 52f, -0.14f, L / 2f), VergeDark),
         };
         // Dashes: 3 long, 7.1 apart, so the pattern repeats seamlessly from segment to segment.
-        foreach (float x in new[] { -1.1f, 1.1f })
+        foreach (float x in new[] { -LaneWidth / 2f, LaneWidth / 2f })
             for (float z = 1f; z < L; z += L / 2f)
                 parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.12f, 0.02f, 3f)), new Vector3(x, 0.005f, z + 1.5f), LaneWhite));
         foreach (float x in new[] { -RailX, RailX })

@@ -28,6 +28,10 @@ internal static class TrafficCars
 
     /// <summary>Height of the car's origin above the road: the side rays of the player's car run at about this height.</summary>
     public const float RootHeight = 0.6f;
+    /// <summary>How much longer the overlap trigger is than the body, front and back together.</summary>
+    public const float TriggerOverhang = 0.3f;
+    /// <summary>The longest body: the road must reach this far past the farthest car.</summary>
+    public static float LongestHalf => Kinds.Max(k => k.Length) / 2f;
     /// <summary>Wheel centre height above the road minus the radius, and spring rate per kilogram, chosen together.</summary>
     private const float WheelGap = 0.04f;
     private const float SpringPerKg = 45f;
@@ -55,9 +59,9 @@ internal static class TrafficCars
         body.Drag = 0.05f;
         body.AngularDrag = 0.5f;
 
-        // Solid body from just above the road to the roof. The trigger, as wide as the body and a little longer,
-        // notices a car placed into another; it reaches below the road surface because the player's side rays start
-        // at road level and the slanted ones dip under it.
+        // Solid body from just above the road to the roof. The trigger, as wide as the body and barely longer,
+        // notices a car placed into another, not a follower braking close behind; it reaches below the road surface
+        // because the player's side rays start at road level and the slanted ones dip under it.
         float bottom = 0.18f - RootHeight;
         var solid = root.AddComponent<BoxCollider>();
         solid.Size = new Vector3(k.Width, k.Height - 0.18f, k.Length);
@@ -65,7 +69,7 @@ internal static class TrafficCars
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         float triggerBottom = -0.5f - RootHeight, triggerTop = k.Height * 0.6f - RootHeight;
-        trigger.Size = new Vector3(k.Width, triggerTop - triggerBottom, k.Length + 1.5f);
+        trigger.Size = new Vector3(k.Width, triggerTop - triggerBottom, k.Length + TriggerOverhang);
         trigger.Center = new Vector3(0f, (triggerTop + triggerBottom) / 2f, 0f);
 
         var look = root.AddComponent<MeshRenderer>();

@@ -37,6 +37,7 @@ public sealed class TrafficCarController : Behaviour
 
     [NonSerialized] private Rigidbody? _rigid;
     [NonSerialized] private int _trafficLayer = -1;
+    [NonSerialized] private int _poolIndex = -1;
 
     protected override void Awake()
     {
@@ -56,6 +57,7 @@ public sealed class TrafficCarController : Behaviour
             _rigid.AddRelativeForce(new Vector3(0f, 0f, 5f), ForceMode.VelocityChange);
         }
         InvokeRepeating(nameof(RandomizeSpeed), 5f, 5f);
+        _poolIndex = TrafficPooling.Instance?.pooledObjects.IndexOf(GameObject) ?? -1;
 
         var lights = GetComponentsInChildren<Light>();
         foreach (var l in lights) if (l.GameObject.Name == BrakeLightName) brakeLights.Add(l);
@@ -82,7 +84,7 @@ public sealed class TrafficCarController : Behaviour
         speed = 3f * body.Velocity.Length();
 
         bool blocked = Physics.Raycast(Transform.Position, Transform.Forward, RayLength, layer);
-        bool drive = !blocked && canControl && speed < maximumSpeed;
+        bool drive = !blocked && canControl && speed < MathF.Min(maximumSpeed, HoldBackSpeed());
         for (int i = 0; i < wc.Length; i++)
         {
             wc[i].MotorTorque = drive ? engineTorque : 0f;
@@ -100,6 +102,19 @@ public sealed class TrafficCarController : Behaviour
             canControl = true;
             for (int i = 0; i < wc.Length; i++) wc[i].BrakeTorque = 0f;
         }
+    }
+
+    /// <summary>
+    /// Cars ahead that take every other lane near this one: it goes no faster than the slowest of them, so it keeps
+    /// its distance and three lanes never close into a wall.
+    /// </summary>
+    private float HoldBackSpeed()
+    {
+        var pool = TrafficPooling.Instance;
+        if (pool is null || _poolIndex < 0 || !canControl) return float.PositiveInfinity;
+        var at = Transform.Position;
+        float h = pool.HalfLength(_poolIndex);
+        return pool.HoldBackSpeed(GameObject, at.X, at.Z - h, at.Z + h, at.Z - h);
     }
 
     private void SignalLights()
@@ -120,7 +135,9 @@ public sealed class TrafficCarController : Behaviour
     {
         var body = other.AttachedRigidbody;
         var go = body is not null ? body.GameObject : other.GameObject;
-        if (go.Layer == _trafficLayer && go != GameObject) TrafficPooling.RePositionObjects(GameObject);
+        // Only one of the two moves, and never one the player can see close by.
+        if (go.Layer == _trafficLayer && go != GameObject && TrafficPooling.MovesOnOverlap(GameObject, go))
+            TrafficPooling.RePositionObjects(GameObject);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -58,6 +58,32 @@ public class HighwaySceneTests
     }
 
     [Fact]
+    public void The_road_reaches_past_the_farthest_traffic_and_under_the_cars_behind_and_every_wheel_keeps_to_it()
+    {
+        using var rig = HighwayRig.Real("Town_Highway", seed: 5);
+        var road = RoadPooling.Instance!;
+        var traffic = TrafficPooling.Instance!;
+        float segment = RoadPooling.JumpLength / road.road.Length;
+        float longestHalf = traffic.pooledObjects.Max(c => c.GetComponents<BoxCollider>().First(b => !b.IsTrigger).Size.Z / 2f);
+        // The least road ahead is one road length less the recycle distance; the farthest car's nose stays short of it.
+        Assert.True(traffic.distance + longestHalf < RoadPooling.JumpLength - road.distance, $"traffic reaches {traffic.distance + longestHalf}, road {RoadPooling.JumpLength - road.distance}");
+        // Behind, the road still lies under a car 20 behind the player just after the rearmost segment jumped.
+        Assert.True(road.distance - segment >= 20f + longestHalf, $"road behind {road.distance - segment}");
+        Assert.True(traffic.placeFrom >= TrafficPooling.ViewGuard);
+
+        for (int frame = 0; frame < 900; frame++)
+        {
+            rig.G.Step();
+            if (frame < 5) continue;
+            foreach (var car in traffic.pooledObjects)
+            {
+                var c = car.GetComponent<TrafficCarController>()!;
+                if (c.canControl) Assert.True(c.wc.Any(w => w.IsGrounded), $"{car.Name} at {car.Transform.Position.Z - rig.Car.Transform.Position.Z:0.0} ahead has no wheel on the road");
+            }
+        }
+    }
+
+    [Fact]
     public void The_autopilot_plays_a_day_run_through_the_players_input_and_earns_coins()
     {
         GameBoot.AutopilotRequested = true;

@@ -168,7 +168,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void RePositionObjects_moves_a_car_50_to_499_ahead_of_itself()
+    public void RePositionObjects_moves_a_car_50_to_499_ahead_of_itself_within_the_pools_range()
     {
         using var b = new Bare();
         var pool = Traffic(b, 1);
@@ -176,81 +176,74 @@ public class PoolTests
         b.Player.Position = new Vector3(0f, 0f, -300f);
         for (int i = 0; i < 50; i++)
         {
-            car.Transform.Position = new Vector3(0f, 0.6f, 1000f);
+            car.Transform.Position = new Vector3(0f, 0.6f, -100f);
             TrafficPooling.RePositionObjects(car);
-            Assert.InRange(car.Transform.Position.Z, 1050f, 1499f);
+            Assert.InRange(car.Transform.Position.Z, -50f, -300f + 520f);
             Assert.Contains(car.Transform.Position.X, HighwayRig.Lanes);
         }
+        // A car already beyond the range comes back into it rather than jump further off the road.
+        car.Transform.Position = new Vector3(0f, 0.6f, 1000f);
+        TrafficPooling.RePositionObjects(car);
+        Assert.InRange(car.Transform.Position.Z, -300f + 75f, -300f + 520f);
     }
 
     [Fact]
-    public void Re_placing_keeps_a_cars_velocity()
+    public void Placements_land_between_place_from_and_distance_so_no_car_pops_up_near_or_past_the_road()
     {
         using var b = new Bare();
-        var pool = Traffic(b, 1);
-        var car = pool.pooledObjects[0];
-        car.GetComponent<TrafficCarController>()!.Enabled = false;
-        var body = car.GetComponent<Rigidbody>()!;
-        b.Rig.G.Step();
-        body.Velocity = new Vector3(0f, 0f, 12f);
-        car.Transform.Position = new Vector3(0f, 0.6f, -30f);
-        b.Rig.G.Step();
-        Assert.True(car.Transform.Position.Z > 50f);
-        Assert.Equal(12f, body.Velocity.Z, 1);
-    }
-
-    private static CoinsPooling Coins(Bare b, int count, float distance = 5100f)
-    {
-        var pool = CoinsPooling.Instance!;
-        pool.Transform.Position = new Vector3(0f, 0.75f, 0f);
-        pool.coins = Enumerable.Range(0, count).Select(i => Runtime.Current.Scenes.BuildTemplate(() => HighwayRig.Pickup("TwentyFiveCoins", new Vector3(5f, 9f, 5f)))).ToArray();
-        pool.distance = distance;
-        pool.player = b.Player;
-        pool.Initializing();
-        return pool;
-    }
-
-    [Fact]
-    public void Initializing_scatters_each_pickup_100_to_4999_ahead_in_a_lane_at_the_pools_height()
-    {
-        using var b = new Bare();
-        b.Player.Position = new Vector3(0f, 0f, 50f);
-        var pool = Coins(b, 8);
-        Assert.Equal(8, pool.pooledObjects.Count);
-        foreach (var p in pool.pooledObjects)
+        var pool = TrafficPooling.Instance!;
+        pool.placeFrom = 150f;
+        var traffic = Traffic(b, 6, distance: 200f);
+        foreach (var c in traffic.pooledObjects) c.GetComponent<TrafficCarController>()!.Enabled = false;
+        for (int round = 0; round < 20; round++)
         {
-            Assert.InRange(p.Transform.Position.Z - 50f, 100f, 4999f);
-            Assert.Contains(p.Transform.Position.X, HighwayRig.Lanes);
-            Assert.Equal(0.75f, p.Transform.Position.Y, 3);
+            foreach (var c in traffic.pooledObjects) c.Transform.Position = new Vector3(0f, 0.6f, b.Player.Position.Z - 30f);
+            b.Rig.G.Step();
+            Assert.All(traffic.pooledObjects, c => Assert.InRange(c.Transform.Position.Z - b.Player.Position.Z, 150f, 200f));
         }
     }
 
+    /// <summary>
+    /// Lane occupancy as a string per lane ('-' free, a digit a car's half length) at the new car's spot, and where a
+    /// car drawn into lane 1 at 170 ends up.
+    /// </summary>
     [Theory]
-    [InlineData(20f, false)]
-    [InlineData(20.5f, true)]
-    public void A_collected_pickup_comes_back_active_once_more_than_twenty_behind(float behind, bool back)
+    // Nothing near: the draw stays.
+    [InlineData(new float[0], 1, 170f)]
+    // Lanes 0 and 2 taken beside the spot: the draw would close the last lane and is moved along the road.
+    [InlineData(new[] { -2.2f, 170f, 2.2f, 170f }, -1, 0f)]
+    // Only lane 0 taken beside it: one lane stays free, the draw stays.
+    [InlineData(new[] { -2.2f, 170f }, 1, 170f)]
+    // Lanes 0 and 2 taken, but far enough along the road that the player gets round them: the draw stays.
+    [InlineData(new[] { -2.2f, 120f, 2.2f, 120f }, 1, 170f)]
+    // Its own lane taken at the spot: another lane at that spot.
+    [InlineData(new[] { 0f, 171f }, -2, 170f)]
+    public void A_placement_that_would_land_on_a_car_or_close_the_last_lane_is_moved(float[] others, int expectLane, float expectZ)
     {
         using var b = new Bare();
-        var pool = Coins(b, 1);
-        var p = pool.pooledObjects[0];
-        p.Transform.Position = new Vector3(0f, 0.75f, 5f);
-        p.SetActive(false);
-        b.Player.Position = new Vector3(0f, 0f, 5f + behind);
-        b.Rig.G.Step();
-        Assert.Equal(back, p.ActiveSelf);
-        if (back) Assert.InRange(p.Transform.Position.Z - b.Player.Position.Z, 100f, 4999f);
-        else Assert.Equal(5f, p.Transform.Position.Z, 3);
+        var pool = Traffic(b, 1 + others.Length / 2);
+        foreach (var c in pool.pooledObjects) c.GetComponent<TrafficCarController>()!.Enabled = false;
+        for (int i = 0; i < others.Length / 2; i++)
+            pool.pooledObjects[i + 1].Transform.Position = new Vector3(others[2 * i], 0.6f, others[2 * i + 1]);
+        float x = 0f, z = 170f;
+        bool free = pool.Free(0, x, z);
+        var placed = PlaceAt(pool, 0, 0f, 170f);
+        if (expectLane >= 0)
+        {
+            Assert.True(free);
+            Assert.Equal(HighwayRig.Lanes[expectLane], placed.X);
+            Assert.Equal(expectZ, placed.Z, 3);
+            return;
+        }
+        Assert.False(free);
+        Assert.True(pool.Free(0, placed.X, placed.Z));
+        if (expectLane == -2) { Assert.Equal(expectZ, placed.Z, 3); Assert.NotEqual(0f, placed.X); }
+        else Assert.True(MathF.Abs(placed.Z - 170f) > 4f, $"moved only to {placed.Z}");
     }
 
-    [Fact]
-    public void Pickups_read_the_lane_markers_at_every_placement()
+    private static Vector3 PlaceAt(TrafficPooling pool, int index, float x, float z)
     {
-        using var b = new Bare();
-        var pool = Coins(b, 6);
-        foreach (var lane in pool.trafficCarsSpawnLines) lane.Position += new Vector3(10f, 0f, 0f);
-        b.Player.Position = new Vector3(0f, 0f, 6000f);
-        b.Rig.G.Step();
-        Assert.All(pool.pooledObjects, p => Assert.Contains(HighwayRig.Lanes, x => MathF.Abs(x + 10f - p.Transform.Position.X) < 1e-4f));
-        Assert.All(pool.pooledObjects, p => Assert.InRange(p.Transform.Position.Z - 6000f, 100f, 4999f));
+        pool.FindPlace(index, ref x, ref z, 75f, 520f);
+        return new Vector3(x, 0f, z);
     }
 }

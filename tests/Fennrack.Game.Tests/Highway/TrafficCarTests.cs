@@ -141,18 +141,22 @@ public class TrafficCarTests
         Assert.True(road.Car(0).canControl);
     }
 
-    [Fact]
-    public void Two_overlapping_cars_are_moved_apart()
+    /// <summary>Of two overlapping cars only one moves, and never one the player sees within the guard.</summary>
+    [Theory]
+    // Both near the player (no camera: everything near counts as seen): neither vanishes.
+    [InlineData(120f, false, false)]
+    // Both beyond the guard: the one ahead moves, the follower stays.
+    [InlineData(300f, false, true)]
+    public void Of_two_overlapping_cars_only_the_one_out_of_view_moves(float at, bool rearMoves, bool frontMoves)
     {
         using var road = new Road(cars: 2);
         var a = road.Car(0);
         var b = road.Car(1);
-        a.Transform.Position = new Vector3(0f, 0.6f, 120f);
-        b.Transform.Position = new Vector3(0f, 0.6f, 121f);
+        a.Transform.Position = new Vector3(0f, 0.6f, at);
+        b.Transform.Position = new Vector3(0f, 0.6f, at + 1f);
         road.Rig.G.Step(20);
-        float gap = MathF.Abs(a.Transform.Position.Z - b.Transform.Position.Z);
-        bool sameLane = MathF.Abs(a.Transform.Position.X - b.Transform.Position.X) < 1.7f;
-        Assert.True(!sameLane || gap > 5.6f, $"cars still overlap: gap {gap}");
-        Assert.True(a.Transform.Position.Z > 121f || b.Transform.Position.Z > 121f);
+        Assert.Equal(rearMoves, MathF.Abs(a.Transform.Position.Z - at) > 12f);
+        Assert.Equal(frontMoves, MathF.Abs(b.Transform.Position.Z - at - 1f) > 12f);
+        if (frontMoves) Assert.True(b.Transform.Position.Z > at + 50f, $"moved to {b.Transform.Position.Z}");
     }
 }
