@@ -35,6 +35,8 @@ public sealed class DesktopHost
     /// <summary>Frames shown and wall-clock seconds of the last run.</summary>
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
+    /// <summary>A replay's frames: each frame's time and input come from it instead of the wall clock and the devices.</summary>
+    public Fennrack.Game.Replay.ReplayPlayer? Replay { get; set; }
     /// <summary>Whether the audio device opened.</summary>
     public bool AudioOpen { get; private set; }
 
@@ -74,7 +76,7 @@ public sealed class DesktopHost
         {
             _rt.AddSystem(presenter);
             AudioSystem.Of(_rt).Backend = audio;
-            _rt.Input.Backend = new DeviceInput(_script);
+            if (Replay is null) _rt.Input.Backend = new DeviceInput(_script);
             UpdateScreenSize();
             _rt.Scenes.LoadNow(firstScene);
             bool shotTaken = false;
@@ -100,7 +102,8 @@ public sealed class DesktopHost
                 wall += dt;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
-                _rt.Loop.RunFrame(dt);
+                if (Replay is null) _rt.Loop.RunFrame(dt);
+                else StepReplay();
                 RaylibLog.Drain(_rt.Log);
                 // Ties the trace's real time to the wall clock, so a recording of the output can be lined up with events.
                 if (audio is not null && _rt.Time.FrameCount == 1)
@@ -144,6 +147,22 @@ public sealed class DesktopHost
         if (Uncapped) return 0;
         if (_rt.App.FrameCap > 0) return _rt.App.FrameCap;
         return vsync ? 0 : Math.Max(0, _rt.App.TargetFrameRate);
+    }
+
+    /// <summary>The replay's next frame; once it is over the last picture stays (frames of no time) until the window closes.</summary>
+    private void StepReplay()
+    {
+        if (Replay!.NextFrame() is double frame)
+        {
+            _rt.Loop.RunFrame(frame);
+            Replay.FrameDone();
+            if (Replay.Finished) Raylib.SetWindowTitle(Replay.Divergence is null ? "Fennrack: replay ended" : "Fennrack: replay stopped");
+            return;
+        }
+        var backend = _rt.Input.Backend;
+        _rt.Input.Backend = null;
+        _rt.Loop.RunFrame(0);
+        _rt.Input.Backend = backend;
     }
 
     private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

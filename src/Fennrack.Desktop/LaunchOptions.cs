@@ -27,6 +27,10 @@ public sealed class LaunchOptions
     public string? Window { get; set; }
     public bool Autopilot { get; set; }
     public bool Verbose { get; set; }
+    /// <summary>A replay file to play instead of a new run.</summary>
+    public string? Replay { get; set; }
+    /// <summary>The replay, once <see cref="Validate"/> has read it.</summary>
+    public Fennrack.Game.Replay.ReplayFile? ReplayRun { get; private set; }
 
     /// <summary>Checks what can be checked without starting; returns a plain message or null.</summary>
     public string? Validate(SceneCatalog catalog)
@@ -50,6 +54,14 @@ public sealed class LaunchOptions
         if (ScreenshotEvery is double e && (e <= 0 || !double.IsFinite(e))) return "--screenshot-every must be a positive number of seconds";
         if (Window is not null && WindowSize(Window) is null) return $"--window must be a size like 1280x720 (at least 640x360), not '{Window}'";
         if (Screenshot is not null && Headless) return "--screenshot needs a window; drop --headless";
+        if (Replay is not null)
+        {
+            if (Scene is not null || Car is not null || Mode is not null || SeedGiven || InputFile is not null || Autopilot)
+                return "--replay plays the recorded run's own scene, car, mode, seed and input; drop --scene, --car, --mode, --seed, --input and --autopilot";
+            try { ReplayRun = Fennrack.Game.Replay.ReplayFile.Load(Replay); }
+            catch (Fennrack.Game.Replay.ReplayFileException ex) { return ex.Message; }
+            if (catalog.IndexOf(ReplayRun.Scene) < 0) return $"'{Replay}' is a run in scene '{ReplayRun.Scene}', which this game does not have";
+        }
         return null;
     }
 

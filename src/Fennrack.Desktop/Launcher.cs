@@ -36,6 +36,8 @@ public static class Launcher
         };
         script = o.InputFile is null ? null : InputScript.Parse(File.ReadAllText(o.InputFile));
         GameBoot.Install(rt);
+        // The instant replay of a crash is for someone watching: the window shows it, headless runs go straight on.
+        if (Fennrack.Game.Replay.RunRecorder.For(rt) is { } recorder) recorder.HostShowsReplay = !o.Headless;
         if (o.Car is int car) rt.Prefs.SetInt("CarIndex", car);
         if (o.Mode is not null) GameBoot.SetMode(LaunchOptions.ModeArgument(o.Mode)!.Value);
         if (o.Autopilot) GameBoot.AutopilotRequested = true;

@@ -34,10 +34,11 @@ public static class Program
         var window = new Option<string?>("--window") { Description = "the window's size, WxH (default 1280x720)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "the autopilot drives highway runs" };
         var verbose = new Option<bool>("--verbose") { Description = "log lines on the console" };
+        var replay = new Option<string?>("--replay") { Description = "play a replay file (in the window, or with --headless)" };
 
         var root = new RootCommand("Fennrack: an arcade driving game")
         {
-            headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, shotEvery, window, autopilot, verbose,
+            headless, seconds, frameTime, scene, car, mode, seed, prefsDir, input, trace, shot, shotAt, shotEvery, window, autopilot, verbose, replay,
         };
         LaunchOptions? chosen = null;
         root.SetAction(pr =>
@@ -59,6 +60,7 @@ public static class Program
                 Window = pr.GetValue(window),
                 Autopilot = pr.GetValue(autopilot),
                 Verbose = pr.GetValue(verbose),
+                Replay = pr.GetValue(replay),
             };
             if (pr.GetValue(seed) is int s) { chosen.Seed = s; chosen.SeedGiven = true; }
         });
@@ -98,6 +100,7 @@ public static class Program
             return 2;
         }
 
+        if (o.ReplayRun is not null) return ReplayLaunch.Run(o, catalog, trace, stdout, stderr);
         using var rt = Launcher.CreateRuntime(o, catalog, trace, out var script);
         // Ctrl+C and a polite kill end the run like a quit, so the store is saved on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);

@@ -22,6 +22,7 @@ internal static class HighwayHud
     public const float Corner = 14f;
 
     public const string RestartButton = "Restart Button";
+    public const string SaveReplayButton = "Save Replay Button";
     public const string MenuButton = "Menu Button";
     public const string PauseButton = "Pause Button";
 
@@ -142,7 +143,7 @@ internal static class HighwayHud
     private static void BuildGameOver(GameObject root, MenuHandlerGameplay menu)
     {
         var shade = Shade("Gameover Canvas", root);
-        var panel = Panel("Gameover Panel", shade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 430f));
+        var panel = Panel("Gameover Panel", shade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 490f));
         Text("Gameover Title", panel, "GAME OVER", 52f, TextAlign.MiddleCenter, new Vector2(0f, -22f), new Vector2(480f, 70f), new Vector2(0.5f, 1f)).Bold = true;
         Text("Total Caption", panel, "COINS THIS RUN", 20f, TextAlign.MiddleCenter, new Vector2(0f, -100f), new Vector2(480f, 30f), new Vector2(0.5f, 1f)).Color = Accent;
         var total = Text("Total Label", panel, "0", 64f, TextAlign.MiddleCenter, new Vector2(0f, -136f), new Vector2(480f, 80f), new Vector2(0.5f, 1f));
@@ -156,6 +157,10 @@ internal static class HighwayHud
         menu.menuButton = HiddenGroup(toMenu);
         Button("Leaderboard Button", panel, "RANKING", new Vector2(0.5f, 1f), new Vector2(-120f, -335f), new Vector2(220f, 52f), menu.ShowLeaderboard);
         Button("Achievements Button", panel, "TROPHIES", new Vector2(0.5f, 1f), new Vector2(120f, -335f), new Vector2(220f, 52f), menu.ShowAchievements);
+        var save = Button(SaveReplayButton, panel, "SAVE REPLAY", new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(460f, 52f), () => { });
+        var saver = save.AddComponent<Fennrack.Game.Replay.SaveReplayButton>();
+        saver.caption = save.GetComponentInChildren<Label>();
+        save.GetComponent<Button>()!.OnClick.AddListener(saver.Save);
         shade.SetActive(false);
         menu.gameoverCanvas = shade;
     }

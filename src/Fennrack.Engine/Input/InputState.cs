@@ -52,6 +52,7 @@ public sealed class InputState
 
     private readonly Runtime _rt;
     private readonly Dictionary<string, Axis> _axes = new(StringComparer.Ordinal);
+    private readonly List<string> _axisOrder = new();
     private readonly Dictionary<string, (bool Now, bool Before, bool Scripted)> _buttons = new(StringComparer.Ordinal);
     private readonly List<string> _buttonKeys = new();
     private readonly bool[] _keysNow = new bool[(int)KeyCode.Count];
@@ -62,6 +63,8 @@ public sealed class InputState
     public readonly Queue<string> PendingClicks = new();
 
     public IInputBackend? Backend { get; set; }
+    /// <summary>Sees each frame's raw input once the backend and scripts have written it (replay recording).</summary>
+    public IInputTap? Tap { get; set; }
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
     public Vector2 MousePosition { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -82,7 +85,10 @@ public sealed class InputState
     }
 
     public void DefineAxis(string name, float gravity = 3f, float sensitivity = 3f, bool snap = true)
-        => _axes[name] = new Axis { Gravity = gravity, Sensitivity = sensitivity, Snap = snap };
+    {
+        if (!_axes.ContainsKey(name)) _axisOrder.Add(name);
+        _axes[name] = new Axis { Gravity = gravity, Sensitivity = sensitivity, Snap = snap };
+    }
 
     // --- backend side
 
@@ -146,16 +152,95 @@ public sealed class InputState
             var b = _buttons[k];
             if (b.Scripted && !b.Now) _buttons[k] = (true, b.Before, b.Scripted);
         }
+        foreach (var a in _axes.Values) a.Raw = a.HasScripted && a.Raw == 0f ? a.Scripted : a.Raw;
+        Tap?.Sampled(this);
         float dt = _rt.Time.UnscaledDeltaTime;
         foreach (var a in _axes.Values)
         {
-            float raw = a.HasScripted && a.Raw == 0f ? a.Scripted : a.Raw;
-            a.Raw = raw;
+            float raw = a.Raw;
             if (a.Sensitivity <= 0f) { a.Value = raw; continue; }
             if (a.Snap && raw != 0f && MathF.Sign(raw) != MathF.Sign(a.Value) && a.Value != 0f) a.Value = 0f;
             if (raw != 0f) a.Value = MathUtil.MoveTowards(a.Value, raw, a.Sensitivity * dt);
             else a.Value = MathUtil.MoveTowards(a.Value, 0f, a.Gravity * dt);
             if (MathF.Abs(a.Analog) > MathF.Abs(a.Value)) { a.Value = a.Analog; if (raw == 0f) a.Raw = a.Analog; }
+        }
+    }
+
+    // --- recording and playback
+
+    /// <summary>Copies this frame's raw input (before smoothing) into <paramref name="into"/> without allocating.</summary>
+    public void CopyRaw(InputRecord into)
+    {
+        into.Resize(_axisOrder, _buttonKeys);
+        for (int i = 0; i < _axisOrder.Count; i++)
+        {
+            var a = _axes[_axisOrder[i]];
+            into.AxisRaw[i] = a.Raw;
+            into.AxisAnalog[i] = a.Analog;
+            into.AxisValue[i] = a.Value;
+        }
+        Array.Copy(_keysNow, into.Keys, _keysNow.Length);
+        for (int i = 0; i < _buttonKeys.Count; i++) into.Buttons[i] = _buttons[_buttonKeys[i]].Now;
+        into.Touches.Clear();
+        for (int i = 0; i < _touches.Count; i++) into.Touches.Add(_touches[i]);
+        into.Clicks.Clear();
+        foreach (var c in PendingClicks) into.Clicks.Add(c);
+        into.MousePosition = MousePosition;
+        into.ScreenSize = ScreenSize;
+        into.Acceleration = Acceleration;
+        into.Scroll = MouseScrollDelta;
+        into.TouchFromMouse = TouchFromMouse;
+    }
+
+    /// <summary>Writes a recorded frame as the backend would (playback).</summary>
+    public void ApplyRaw(InputRecord from)
+    {
+        for (int i = 0; i < from.AxisNames.Count; i++)
+        {
+            SetAxisRaw(from.AxisNames[i], from.AxisRaw[i]);
+            SetAxisAnalog(from.AxisNames[i], from.AxisAnalog[i]);
+        }
+        for (int i = 0; i < from.Keys.Length; i++) if (from.Keys[i]) _keysNow[i] = true;
+        for (int i = 0; i < from.ButtonNames.Count; i++) SetButton(from.ButtonNames[i], from.Buttons[i]);
+        for (int i = 0; i < from.Touches.Count; i++) _touches.Add(from.Touches[i]);
+        for (int i = 0; i < from.Clicks.Count; i++) PendingClicks.Enqueue(from.Clicks[i]);
+        MousePosition = from.MousePosition;
+        ScreenSize = from.ScreenSize;
+        Acceleration = from.Acceleration;
+        MouseScrollDelta = from.Scroll;
+        TouchFromMouse = from.TouchFromMouse;
+    }
+
+    /// <summary>What carries from one frame to the next (smoothed axes, held keys and buttons), for a replay's start.</summary>
+    public void RestoreCarry(InputRecord from)
+    {
+        for (int i = 0; i < from.AxisNames.Count; i++)
+        {
+            if (!_axes.TryGetValue(from.AxisNames[i], out var a)) { DefineAxis(from.AxisNames[i]); a = _axes[from.AxisNames[i]]; }
+            a.Value = from.AxisValue[i];
+        }
+        Array.Copy(from.Keys, _keysNow, _keysNow.Length);
+        for (int i = 0; i < from.ButtonNames.Count; i++)
+        {
+            var name = from.ButtonNames[i];
+            if (!_buttons.TryGetValue(name, out var b)) _buttonKeys.Add(name);
+            _buttons[name] = (from.Buttons[i], b.Before, b.Scripted);
+        }
+    }
+
+    /// <summary>Whether any key, mouse button, pad button or touch went down this frame.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            for (int i = 1; i < _keysNow.Length; i++) if (_keysNow[i] && !_keysBefore[i]) return true;
+            for (int i = 0; i < _buttonKeys.Count; i++)
+            {
+                var b = _buttons[_buttonKeys[i]];
+                if (b.Now && !b.Before) return true;
+            }
+            for (int i = 0; i < _touches.Count; i++) if (_touches[i].Phase == TouchPhase.Began) return true;
+            return false;
         }
     }
 

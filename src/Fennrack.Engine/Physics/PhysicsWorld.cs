@@ -70,6 +70,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether queries hit triggers when they do not say.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
     public int BodyCount => _bodies.Count;
+    /// <summary>The bodies in registration order (recording walks them without allocating).</summary>
+    public Rigidbody GetBody(int index) => _bodies[index];
     public int ColliderCount => _colliders.Count;
     internal float StepDeltaTime => _stepDt;
 

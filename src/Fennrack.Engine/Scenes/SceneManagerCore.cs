@@ -18,6 +18,8 @@ public sealed class SceneManagerCore
     public SceneCatalog Catalog => _catalog;
     /// <summary>Raised after a scene's objects have been awakened.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>The old scene is gone and the new one is about to be built (a recorded run starts here).</summary>
+    public event Action<Scene>? SceneBuilding;
 
     internal SceneManagerCore(Runtime rt, SceneCatalog catalog)
     {
@@ -164,6 +166,7 @@ public sealed class SceneManagerCore
         var scene = new Scene(_catalog.SceneName(index), index);
         ActiveScene = scene;
 
+        SceneBuilding?.Invoke(scene);
         var built = new List<GameObject>(256);
         var outer = _building;
         _building = built;

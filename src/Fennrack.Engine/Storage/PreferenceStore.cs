@@ -51,6 +51,20 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>Every key and value, sorted by key (a replay keeps the settings its run started with).</summary>
+    public (SortedDictionary<string, int> Ints, SortedDictionary<string, string> Strings) Snapshot()
+        => (new(_ints, StringComparer.Ordinal), new(_strings, StringComparer.Ordinal));
+
+    /// <summary>Replaces the whole store with a snapshot, untraced and not marked for saving (a replay's start).</summary>
+    public void Restore(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)
+    {
+        _ints.Clear();
+        _strings.Clear();
+        foreach (var kv in ints) _ints[kv.Key] = kv.Value;
+        foreach (var kv in strings) _strings[kv.Key] = kv.Value;
+        _dirty = false;
+    }
+
     public void SetInt(string key, int value)
     {
         _strings.Remove(key);

@@ -23,6 +23,8 @@ public sealed class Clock
 
     public float FrameDeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>The real seconds the host passed for this frame, unrounded (a replay steps with exactly these).</summary>
+    public double HostDeltaTime { get; internal set; }
     public double GameTime { get; internal set; }
     public double FixedTime { get; internal set; }
     public double UnscaledTime { get; internal set; }
@@ -32,7 +34,21 @@ public sealed class Clock
 
     /// <summary>Frame time as game code sees it: the fixed step inside physics steps.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Everything the clock carries from frame to frame, so a recorded run can start where it started.</summary>
+    public ClockState Capture() => new(GameTime, FixedTime, UnscaledTime, FrameCount, Accumulator, TimeScale, FixedDeltaTime,
+        MaximumDeltaTime, FrameDeltaTime, UnscaledDeltaTime);
+
+    public void Restore(in ClockState s)
+    {
+        GameTime = s.GameTime; FixedTime = s.FixedTime; UnscaledTime = s.UnscaledTime; FrameCount = s.FrameCount;
+        Accumulator = s.Accumulator; TimeScale = s.TimeScale; FixedDeltaTime = s.FixedDeltaTime; MaximumDeltaTime = s.MaximumDeltaTime;
+        FrameDeltaTime = s.FrameDeltaTime; UnscaledDeltaTime = s.UnscaledDeltaTime;
+    }
 }
+
+public readonly record struct ClockState(double GameTime, double FixedTime, double UnscaledTime, int FrameCount, double Accumulator,
+    float TimeScale, float FixedDeltaTime, float MaximumDeltaTime, float FrameDeltaTime, float UnscaledDeltaTime);
 
 /// <summary>Static view of the current runtime's clock.</summary>
 public static class Time

@@ -24,6 +24,8 @@ public sealed class GameLoop
     /// <summary>Fixed steps run in the last frame (tests and benches read it).</summary>
     public int LastFixedSteps { get; private set; }
     public int UpdateCount => _update.Count;
+    /// <summary>Called after every fixed step's physics and contacts (recording); kept as one cached delegate.</summary>
+    public Action? AfterFixedStep { get; set; }
 
     internal GameLoop(Runtime rt) => _rt = rt;
 
@@ -37,6 +39,7 @@ public sealed class GameLoop
         float unscaled = (float)Math.Min(unscaledDelta, t.MaximumDeltaTime);
         t.FrameCount++;
         t.UnscaledDeltaTime = (float)unscaledDelta;
+        t.HostDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
         t.FrameDeltaTime = unscaled * t.TimeScale;
 
@@ -59,6 +62,7 @@ public sealed class GameLoop
                 _fixed.Run(CallFixed, rt, "FixedUpdate");
                 rt.Physics.Step((float)fixedDt);
                 rt.Routines.ResumeFixed();
+                AfterFixedStep?.Invoke();
             }
             finally { t.InFixedStep = false; }
             steps++;

@@ -10,6 +10,7 @@ using Fennrack.Engine.Storage;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
 using Fennrack.Game.Menus;
+using Fennrack.Game.Replay;
 using Fennrack.Game.Services;
 using Fennrack.Game.Vehicle;
 using Fennrack.Game.World;
@@ -83,6 +84,7 @@ public sealed class PlayerHandler : Behaviour
         foreach (var l in GetComponentsInChildren<Light>()) l.Flare = false;
         if (GameType == SceneVehicleSpawner.GameType.highwayMode) HighwaySetUp();
         AdsManager.instance?.ShowAdmobBanner();
+        RunRecorder.For(Runtime.Current)?.Attach(this);
     }
 
     private void HighwaySetUp()
@@ -405,6 +407,8 @@ public sealed class PlayerHandler : Behaviour
             camAnimator.Play("Anim_Camera_Arena_Coins");
         }
         yield return _gameOverPanelDelay;
+        // The instant replay of a crash pauses the sequence here and hands it back unchanged.
+        yield return InstantReplay.Play();
 
         StartCoroutine(nameof(ShowRandomAd), 3f);
         if (!win)

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
+using Fennrack.Engine.UI;
+
+namespace Fennrack.Game.Replay;
+
+/// <summary>
+/// "Why did I crash?": when a run ends in a crash or a dead zone, the last seconds play again before the game-over
+/// panel, from a chase view, a low side view at the impact and an overhead view, slowing near the impact, with the speed
+/// at impact and the car that was hit marked. The game-over sequence waits for it and then goes on where it stopped;
+/// the game is frozen while it plays, and every object goes back where it was.
+/// </summary>
+public static class InstantReplay
+{
+    /// <summary>The stored setting: 1 plays the replay (the default), 0 goes straight to the panel.</summary>
+    public const string PreferenceKey = "InstantReplay";
+    public const float Before = 4f, After = 1.5f;
+
+    public static bool Enabled => Prefs.GetInt(PreferenceKey, 1) != 0;
+
+    /// <summary>Played inside the end-of-run routine; ends at once when there is nothing to show.</summary>
+    public static IEnumerator Play()
+    {
+        var rt = Runtime.Current;
+        var rec = RunRecorder.For(rt);
+        if (rec is null || !rec.HostShowsReplay || !Enabled || rec.LastImpact is not { } impact || rec.Ring.Count < 2) yield break;
+        var go = new GameObject("Instant Replay");
+        var show = go.AddComponent<InstantReplayShow>();
+        show.Begin(rec, impact);
+        while (!show.Done) yield return null;
+        show.End();
+        EngineObject.Destroy(go);
+    }
+}
+
+public enum ReplayCut { Chase, Side, Overhead }
+
+/// <summary>The replay while it plays: the clock of the recording, the poses put back each frame, the camera cuts, the captions.</summary>
+public sealed class InstantReplayShow : Behaviour, IGuiDrawer
+{
+    public const float SlowRate = 0.3f;
+    public const float SlowBefore = 0.5f, SlowAfter = 0.8f;
+    public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
+
+    [NonSerialized] private RunRecorder _rec = null!;
+    [NonSerialized] private Impact _impact;
+    [NonSerialized] private double _t, _start, _end;
+    [NonSerialized] private Camera _camera = null!;
+    [NonSerialized] private readonly List<Camera> _hidden = new();
+    [NonSerialized] private Vector3[] _livePositions = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] _liveRotations = Array.Empty<Quaternion>();
+    [NonSerialized] private bool[] _liveActive = Array.Empty<bool>();
+    [NonSerialized] private bool[] _seen = Array.Empty<bool>();
+    [NonSerialized] private float _savedScale;
+    [NonSerialized] private (uint, uint, uint, uint) _savedRandom;
+    [NonSerialized] private short _player;
+    [NonSerialized] private Vector3 _sideEye;
+    [NonSerialized] private string _speedText = "";
+    [NonSerialized] private bool _first;
+
+    public bool Done { get; private set; }
+    public ReplayCut Cut { get; private set; }
+    public double ReplayTime => _t;
+    public double ImpactTime => _impact.Time;
+    public bool Slow => _t >= _impact.Time - SlowBefore && _t <= _impact.Time + SlowAfter;
+
+    internal void Begin(RunRecorder rec, Impact impact)
+    {
+        _rec = rec;
+        _impact = impact;
+        var rt = Runtime.Current;
+        _savedScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        // Nothing the replay touches may reach the run's random draws.
+        _savedRandom = rt.Random.State;
+        var ring = rec.Ring;
+        _start = Math.Max(ring.TimeAt(0), impact.Time - InstantReplay.Before);
+        _end = Math.Min(ring.TimeAt(ring.Count - 1), impact.Time + InstantReplay.After);
+        _t = _start;
+        _first = true;
+        _player = rec.Handler is { IsDestroyed: false } h ? rec.Id(h.Transform) : (short)-1;
+        _speedText = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(impact.Speed * 3f):0}");
+
+        int n = rec.ObjectCount;
+        _livePositions = new Vector3[n];
+        _liveRotations = new Quaternion[n];
+        _liveActive = new bool[n];
+        _seen = new bool[n];
+        for (short i = 0; i < n; i++)
+        {
+            if (rec.ObjectOf(i) is not { } t) continue;
+            _livePositions[i] = t.Position;
+            _liveRotations[i] = t.Rotation;
+            _liveActive[i] = t.GameObject.ActiveSelf;
+        }
+        foreach (var c in Camera.AllCameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            c.Enabled = false;
+            _hidden.Add(c);
+        }
+        _camera = GameObject.AddComponent<Camera>();
+        _camera.FieldOfView = 55f;
+        _camera.Depth = 50;
+        _camera.FarClipPlane = 1200f;
+        var side = Vector3.Cross(Vector3.UnitY, PlayerForward(ring.IndexAtOrBefore(impact.Time)));
+        if (side.LengthSquared() < 1e-4f) side = Vector3.UnitX;
+        _sideEye = impact.Position + Vector3.Normalize(side) * 7f + new Vector3(0f, 0.7f, 0f);
+        Apply();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Done) return;
+        if (!_first && Runtime.Current.Input.AnyPressed) { Done = true; return; }
+        _first = false;
+        _t += Time.UnscaledDeltaTime * (Slow ? SlowRate : 1f);
+        if (_t > _end) { _t = _end; Done = true; }
+        Apply();
+    }
+
+    private Vector3 PlayerForward(int index)
+        => index >= 0 && _rec.Ring.TryFind(index, _player, out var p) ? Vector3.Transform(Vector3.UnitZ, p.Rotation) : Vector3.UnitZ;
+
+    /// <summary>Puts every recorded object where it stood at the replay's time, between two recorded steps.</summary>
+    private void Apply()
+    {
+        var ring = _rec.Ring;
+        int i = ring.IndexAtOrBefore(_t);
+        int j = Math.Min(i + 1, ring.Count - 1);
+        double t0 = ring.TimeAt(i), t1 = ring.TimeAt(j);
+        float a = t1 > t0 ? (float)Math.Clamp((_t - t0) / (t1 - t0), 0.0, 1.0) : 0f;
+        Array.Clear(_seen);
+        var poses = ring.PosesAt(i);
+        Vector3 car = Vector3.Zero, forward = Vector3.UnitZ;
+        for (int k = 0; k < poses.Length; k++)
+        {
+            var p = poses[k];
+            if (p.Object < 0 || p.Object >= _seen.Length || _rec.ObjectOf(p.Object) is not { } tr) continue;
+            var pos = p.Position;
+            var rot = p.Rotation;
+            if (j != i && ring.TryFind(j, p.Object, out var q))
+            {
+                pos = Vector3.Lerp(p.Position, q.Position, a);
+                rot = Quaternion.Slerp(p.Rotation, q.Rotation, a);
+            }
+            tr.Position = pos;
+            tr.Rotation = rot;
+            if (p.Active != tr.GameObject.ActiveSelf && tr.GameObject.GetComponent<Behaviour>() is null) tr.GameObject.SetActive(p.Active);
+            _seen[p.Object] = true;
+            if (p.Object == _player) { car = pos; forward = Vector3.Transform(Vector3.UnitZ, rot); }
+        }
+        // Bodies that did not exist yet (the wheels a crash breaks off) wait out of sight.
+        for (short o = 0; o < _seen.Length; o++)
+            if (!_seen[o] && _liveActive[o] && _rec.ObjectOf(o) is { } tr && tr.GameObject.GetComponent<Rigidbody>() is not null) tr.Position = new Vector3(0f, -10000f, 0f);
+        PlaceCamera(car, forward);
+    }
+
+    private void PlaceCamera(Vector3 car, Vector3 forward)
+    {
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        Vector3 eye, look;
+        if (_t < _impact.Time - SideFrom)
+        {
+            Cut = ReplayCut.Chase;
+            eye = car - flat * 7.5f + new Vector3(0f, 3.2f, 0f);
+            look = car + flat * 3f;
+        }
+        else if (_t < _impact.Time + OverheadFrom)
+        {
+            Cut = ReplayCut.Side;
+            eye = _sideEye;
+            look = car + new Vector3(0f, 0.5f, 0f);
+        }
+        else
+        {
+            Cut = ReplayCut.Overhead;
+            eye = car + new Vector3(0f, 24f, 0f) - flat * 5f;
+            look = car;
+        }
+        var t = Transform;
+        t.Position = eye;
+        var dir = look - eye;
+        if (dir.LengthSquared() > 1e-6f) t.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
+
+    internal void End()
+    {
+        var rt = Runtime.Current;
+        for (short i = 0; i < _livePositions.Length; i++)
+        {
+            if (_rec.ObjectOf(i) is not { } t) continue;
+            if (t.GameObject.ActiveSelf != _liveActive[i] && t.GameObject.GetComponent<Behaviour>() is null) t.GameObject.SetActive(_liveActive[i]);
+            t.Position = _livePositions[i];
+            t.Rotation = _liveRotations[i];
+        }
+        foreach (var c in _hidden) if (!c.IsDestroyed) c.Enabled = true;
+        _hidden.Clear();
+        _camera.Enabled = false;
+        rt.Random.State = _savedRandom;
+        Time.TimeScale = _savedScale;
+    }
+
+    public void OnGui(Gui gui)
+    {
+        if (Done) return;
+        var screen = gui.ScreenSize;
+        float u = MathF.Max(0.6f, screen.Y / 720f);
+        gui.Color = UIStyle.Panel;
+        gui.Box(new Rect(24f * u, 24f * u, 300f * u, 64f * u));
+        gui.Color = UIStyle.Accent;
+        gui.Box(new Rect(24f * u, 24f * u, 8f * u, 64f * u));
+        gui.FontSize = (int)(30 * u);
+        gui.Color = UIStyle.Text;
+        gui.Label(new Rect(44f * u, 30f * u, 280f * u, 34f * u), "REPLAY");
+        gui.FontSize = (int)(16 * u);
+        gui.Color = UIStyle.Accent;
+        gui.Label(new Rect(44f * u, 62f * u, 280f * u, 22f * u), Cut switch
+        {
+            ReplayCut.Chase => "CHASE",
+            ReplayCut.Side => Slow ? "SIDE VIEW · SLOW MOTION" : "SIDE VIEW",
+            _ => "OVERHEAD",
+        });
+        if (_t >= _impact.Time - 0.05)
+        {
+            gui.Color = UIStyle.Panel;
+            var box = new Rect(screen.X - 324f * u, 24f * u, 300f * u, 96f * u);
+            gui.Box(box);
+            gui.FontSize = (int)(16 * u);
+            gui.Color = UIStyle.Accent;
+            gui.Label(new Rect(box.X + 16f * u, box.Y + 8f * u, 270f * u, 22f * u), _impact.Kind == RunEventKind.DeadZone ? "SPEED INTO THE DEAD ZONE" : "SPEED AT IMPACT");
+            gui.FontSize = (int)(50 * u);
+            gui.Color = UIStyle.Text;
+            gui.Label(new Rect(box.X + 16f * u, box.Y + 32f * u, 270f * u, 58f * u), _speedText);
+        }
+        if (_impact.Kind == RunEventKind.Contact && _rec.ObjectOf(_impact.Object) is { } hit && _camera.IsActiveAndEnabled)
+        {
+            var p = _camera.WorldToScreenPoint(hit.Position + new Vector3(0f, 2.2f, 0f));
+            if (p.Z > _camera.NearClipPlane)
+            {
+                float w = 120f * u, h = 40f * u;
+                var r = new Rect(p.X - w / 2f, screen.Y - p.Y - h, w, h);
+                gui.Color = UIStyle.Accent;
+                gui.Box(r);
+                gui.Box(new Rect(p.X - 4f * u, r.Y + h, 8f * u, 18f * u));
+                gui.FontSize = (int)(22 * u);
+                gui.Color = UIStyle.AccentDark;
+                gui.Label(new Rect(r.X + 10f * u, r.Y + 7f * u, w - 20f * u, h - 10f * u), "HIT");
+            }
+        }
+        gui.FontSize = (int)(16 * u);
+        gui.Color = new Color(1f, 1f, 1f, 0.8f);
+        gui.Label(new Rect(screen.X / 2f - 150f * u, screen.Y - 150f * u, 300f * u, 24f * u), "ANY KEY SKIPS");
+    }
+}
