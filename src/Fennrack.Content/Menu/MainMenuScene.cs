@@ -5,8 +5,10 @@ using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Scenes;
 using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
 using Fennrack.Game.Menus;
+using Fennrack.Game.Records;
 using Fennrack.Game.Run;
 using Fennrack.Game.Services;
 using Fennrack.Game.Vehicle;
@@ -48,6 +50,7 @@ internal sealed class MainMenuScene : IContentModule
         var freeCoins = BuildFreeCoins(out var readyText, out var readyCoins);
         var daily = BuildDailyBonus();
         var settings = BuildSettings(out var optionsPanel, out var graphicsPanel);
+        var records = RecordsContent.Build();
         var menu = new GameObject("Main Menu").AddComponent<MenuHandlerMainMenu>();
         var canvas = Canvas("Menu Canvas", 0);
 
@@ -66,7 +69,7 @@ internal sealed class MainMenuScene : IContentModule
 
         menu.backgroundMenu = BuildBackdrop(canvas);
         BuildTopBar(canvas, menu);
-        menu.entranceMenu = BuildEntrance(canvas, menu);
+        menu.entranceMenu = BuildEntrance(canvas, menu, records);
         var levels = BuildGameTypes(canvas, menu, notEnough);
         menu.gameTypeMenu = levels.GameObject;
         menu.parkingStagesMenu = BuildHighwayStages(canvas, menu);
@@ -93,6 +96,7 @@ internal sealed class MainMenuScene : IContentModule
         stack.layers.Add(Layer(dailyRoot, "Claim Button"));
         stack.layers.Add(Layer(optionsPanel, "Keypad Button", locks: false));
         stack.layers.Add(Layer(graphicsPanel, "Low Button", locks: false));
+        stack.layers.Add(Layer(records, "Records Older"));
         // The menu's own panels take no lock; each hands the focus to its first choice when it opens.
         stack.layers.Add(PanelLayer(menu.gameTypeMenu!, "Highway Mode"));
         stack.layers.Add(PanelLayer(menu.parkingStagesMenu!, "Highway Day"));
@@ -309,7 +313,7 @@ internal sealed class MainMenuScene : IContentModule
         menu.soundsOFFSprite = MenuArt.SoundOff;
     }
 
-    private static GameObject BuildEntrance(GameObject canvas, MenuHandlerMainMenu menu)
+    private static GameObject BuildEntrance(GameObject canvas, MenuHandlerMainMenu menu, GameObject records)
     {
         var panel = Panel("Entrance", canvas, Left, new Vector2(40, -20), new Vector2(380, 426), MenuStyle.Panel).GameObject;
         float y = -30;
@@ -332,7 +336,8 @@ internal sealed class MainMenuScene : IContentModule
         Button("Rate Us Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "RATE US", menu.RateUs);
         Button("More Games Button", panel, Top, new Vector2(82, y), new Vector2(156, 54), "MORE GAMES", menu.MoreGames, fontSize: 21f);
         y -= 68;
-        Button("Exit Button", panel, Top, new Vector2(0, y), new Vector2(320, 54), "EXIT", menu.Exit);
+        Button("Records Button", panel, Top, new Vector2(-82, y), new Vector2(156, 54), "RECORDS", () => records.SetActive(true));
+        Button("Exit Button", panel, Top, new Vector2(82, y), new Vector2(156, 54), "EXIT", menu.Exit);
         return panel;
     }
 
@@ -363,6 +368,16 @@ internal sealed class MainMenuScene : IContentModule
         var price = Panel(LevelHandler.PriceLabelName, arena, Bottom, new Vector2(0, 20), new Vector2(260, 64), MenuStyle.PanelSolid, 14f).GameObject;
         Icon("Lock Icon", price, Left, new Vector2(10, 0), new Vector2(38, 38), MenuArt.Lock);
         Button("Unlock Arena Button", price, Right, new Vector2(-8, 0), new Vector2(190, 50), "UNLOCK " + ArenaUnlockPrice, () => levels.BuyMode(2), primary: true, fontSize: 20f);
+        // The daily road: today's seeded highway in today's car, straight from here.
+        var daily = Button("Daily Road Button", panel, Center, new Vector2(0, -250), new Vector2(620, 60), "DAILY ROAD", () =>
+        {
+            menu.SetSceneParameters(2);
+            DailyHighway.Active = true;
+            DailyHighway.Date = LocalClock.Now.Date;
+            menu.SelectScene(HighwayDay);
+            menu.StartScene();
+        }, primary: true, fontSize: 24f);
+        daily.GameObject.AddComponent<DailyRoadLabel>();
         levels.modes = new[] { highway, free, arena };
         levels.modePrices = new[] { 0, 0, ArenaUnlockPrice };
         levels.notEnoughCoins = notEnough;

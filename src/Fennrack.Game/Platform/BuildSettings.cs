@@ -61,6 +61,7 @@ public static class BuildSettings
         public const string Score100000InOneRace = "CgkIfennrackEAIQEA";
         public const string Scored20000PointsInOneRace = "CgkIfennrackEAIQEQ";
         public const string EndlessHighwayLeaderboard = "CgkIfennrackEAIQEg";
+        public const string DailyLeaderboard = "CgkIfennrackEAIQEw";
     }
 
     /// <summary>Store pages: this game's page (rate us) and the studio's developer page (more games).</summary>

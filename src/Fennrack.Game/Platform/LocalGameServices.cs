@@ -12,6 +12,7 @@ public static class LocalServiceCatalog
     {
         new LocalServiceEntry(BuildSettings.GameServices.EndlessHighwayLeaderboard, "Endless Highway", "Best totals of highway runs", true),
         new LocalServiceEntry(BuildSettings.GameServices.FreeRideLeaderboard, "Free Ride", "Best totals of free rides", true),
+        new LocalServiceEntry(BuildSettings.GameServices.DailyLeaderboard, "Daily Road", "Best totals on the daily road", true),
     };
 
     public static readonly IReadOnlyList<LocalServiceEntry> Achievements = new[]

@@ -20,6 +20,8 @@ public static class GameBoot
     /// <summary>The main menu's mode argument: 1 free ride, 2 highway, 3 arena; anything else leaves the mode.</summary>
     public static void SetMode(int argument)
     {
+        // Only the daily road's own button turns it on, after choosing the highway.
+        Records.DailyHighway.Active = false;
         switch (argument)
         {
             case 1: HelperScript.gameMode = HelperScript.GameMode.FreeRide; break;

@@ -4,7 +4,9 @@ using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Scenes;
 using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
 using Fennrack.Game.Arena;
+using Fennrack.Game.Records;
 using Fennrack.Game.Vehicle;
 using Fennrack.Game.World;
 
@@ -52,10 +54,32 @@ public sealed class SceneVehicleSpawner : Behaviour
         playerCars = VehicleList.Instance?.playerCars ?? Array.Empty<GameObject?>();
         carCamera = FindObjectOfType<VehicleCamera>();
         lightShaft = Resources.Load("LightShaft");
-        Spawn(Prefs.GetInt("CarIndex"));
+        int carIndex = Prefs.GetInt("CarIndex");
+        string? daily = null;
+        if (_gameType == GameType.highwayMode && DailyHighway.Active)
+        {
+            // The daily road: the date's seed before any pool draws, and the date's car (the stored choice stays).
+            var date = DailyHighway.Date ?? LocalClock.Now.Date;
+            DailyHighway.Date = date;
+            Rng.InitState(DailyHighway.SeedFor(date));
+            carIndex = DailyHighway.CarFor(date, HighwayCars());
+            daily = DailyHighway.DateKey(date);
+        }
+        Spawn(carIndex, daily);
     }
 
-    private void Spawn(int carIndex)
+    /// <summary>Roster entries that can drive the highway (they carry the car controller and its assist).</summary>
+    public List<int> HighwayCars() => HighwayCars(playerCars);
+
+    public static List<int> HighwayCars(GameObject?[] roster)
+    {
+        var cars = new List<int>();
+        for (int i = 0; i < roster.Length; i++)
+            if (roster[i]?.GetComponent<VelmarCarControllerV2>() is not null) cars.Add(i);
+        return cars;
+    }
+
+    private void Spawn(int carIndex, string? dailyDate)
     {
         // A stored index that names no car (an old or edited store) falls back to the first car; the store keeps its value.
         if (carIndex < 0 || carIndex >= playerCars.Length || playerCars[carIndex] is null)
@@ -133,6 +157,13 @@ public sealed class SceneVehicleSpawner : Behaviour
                     Increment("FreeRoamPlays");
                     break;
                 }
+        }
+
+        if (car.GetComponent<PlayerHandler>() is not null)
+        {
+            var recorder = car.AddComponent<RunRecorder>();
+            recorder.carIndex = carIndex;
+            recorder.dailyDate = dailyDate;
         }
 
         switch (_dayType)

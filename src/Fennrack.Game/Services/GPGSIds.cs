@@ -23,4 +23,6 @@ public static class GPGSIds
     public const string achievement_score_100000_in_one_race = BuildSettings.GameServices.Score100000InOneRace;
     public const string achievement_scored_20000_points_in_one_race = BuildSettings.GameServices.Scored20000PointsInOneRace;
     public const string leaderboard_endless_highway_leaderboard = BuildSettings.GameServices.EndlessHighwayLeaderboard;
+    /// <summary>Best totals on the daily road.</summary>
+    public const string leaderboard_daily = BuildSettings.GameServices.DailyLeaderboard;
 }
