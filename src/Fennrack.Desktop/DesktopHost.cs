@@ -85,6 +85,7 @@ public sealed class DesktopHost
             var clock = Stopwatch.StartNew();
             double last = 0;
             int cap = -1;
+            var display = new WindowState();
             Frames = 0;
             while (!Raylib.WindowShouldClose() && !_rt.App.QuitRequested)
             {
@@ -96,7 +97,8 @@ public sealed class DesktopHost
                 }
                 if (FrameCapNow(vsync) != cap) Raylib.SetTargetFPS(cap = FrameCapNow(vsync));
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                    Raylib.ToggleBorderlessWindowed();
+                    _rt.App.WindowMode = _rt.App.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+                display.Apply(_rt.App);
                 UpdateScreenSize();
                 float dt = Raylib.GetFrameTime();
                 wall += dt;
@@ -163,6 +165,43 @@ public sealed class DesktopHost
         _rt.Input.Backend = null;
         _rt.Loop.RunFrame(0);
         _rt.Input.Backend = backend;
+    }
+
+    /// <summary>Carries the window mode, the windowed size and the keyboard focus between the application and the window.</summary>
+    private sealed class WindowState
+    {
+        private WindowMode _mode = WindowMode.Windowed;
+        private int _w, _h;
+        private bool _hadFocus;
+
+        public void Apply(ApplicationState app)
+        {
+            // A window that never had the keyboard (a virtual screen without a window manager) counts as focused.
+            bool focused = Raylib.IsWindowFocused();
+            _hadFocus |= focused;
+            app.Focused = focused || !_hadFocus;
+
+            if (app.WindowMode != _mode)
+            {
+                if (_mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+                if (_mode == WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+                _mode = app.WindowMode;
+                if (_mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+                if (_mode == WindowMode.Fullscreen)
+                {
+                    int monitor = Raylib.GetCurrentMonitor();
+                    Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                    Raylib.ToggleFullscreen();
+                }
+                _w = _h = 0; // back in a window, the chosen size is set again
+            }
+            if (_mode == WindowMode.Windowed && app.WindowWidth >= 640 && app.WindowHeight >= 360 && (app.WindowWidth != _w || app.WindowHeight != _h))
+            {
+                _w = app.WindowWidth;
+                _h = app.WindowHeight;
+                Raylib.SetWindowSize(_w, _h);
+            }
+        }
     }
 
     private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

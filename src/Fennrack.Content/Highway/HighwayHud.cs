@@ -100,6 +100,16 @@ internal static class HighwayHud
         // Pause, top right.
         var pause = Button(PauseButton, hud, "II", new Vector2(1f, 1f), new Vector2(-24f, -20f), new Vector2(64f, 64f), menu.OptionsMenu);
         _ = pause;
+
+        // The count back into a resumed run, big in the middle.
+        var count = Text("Resume Count", root, "3", 150f, TextAlign.MiddleCenter, new Vector2(0f, 60f), new Vector2(300f, 200f), new Vector2(0.5f, 0.5f));
+        count.Bold = true;
+        count.Shadow = true;
+        count.Color = Accent;
+        count.GameObject.SetActive(false);
+        var countdown = root.AddComponent<ResumeCountdown>();
+        countdown.label = count;
+        menu.countdown = countdown;
     }
 
     private static AnimatorController OverSpeedController()
@@ -124,7 +134,8 @@ internal static class HighwayHud
         var panel = Panel("Options Panel", shade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 470f));
         Text("Options Title", panel, "PAUSED", 44f, TextAlign.MiddleCenter, new Vector2(0f, -20f), new Vector2(380f, 60f), new Vector2(0.5f, 1f)).Bold = true;
         float y = -100f;
-        Button("Resume Button", panel, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(320f, 58f), menu.OptionsMenu, accent: true);
+        var resume = Button("Resume Button", panel, "RESUME", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(320f, 58f), menu.OptionsMenu, accent: true);
+        menu.resumeButton = resume.GetComponent<Button>();
         var sound = Button("Sound Button", panel, "SOUND", new Vector2(0.5f, 1f), new Vector2(0f, y - 70f), new Vector2(320f, 58f), menu.EnableSound);
         var soundIcon = Node("Sound Icon", sound);
         Rect(soundIcon).Anchor(new Vector2(1f, 0.5f)).SizeDelta = new Vector2(34f, 34f);
@@ -169,11 +180,12 @@ internal static class HighwayHud
     {
         var dialog = Node("Rate Us Dialog", root);
         Rect(dialog).Stretch();
-        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(640f, 150f));
-        Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 28f, TextAlign.MiddleCenter, new Vector2(0f, -14f), new Vector2(600f, 44f), new Vector2(0.5f, 1f));
-        Button("Rate Button", panel, "RATE US", new Vector2(0.5f, 0f), new Vector2(-205f, 18f), new Vector2(190f, 54f), menu.RateUs, accent: true);
-        Button("Not Now Button", panel, "LATER", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(190f, 54f), menu.NotNow);
-        Button("Never Button", panel, "NEVER", new Vector2(0.5f, 0f), new Vector2(205f, 18f), new Vector2(190f, 54f), menu.DontAskAgain);
+        // A strip under the game-over panel (which ends 145 units above the bottom), so RANKING and TROPHIES stay in view.
+        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(1040f, 74f));
+        Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 26f, TextAlign.MiddleLeft, new Vector2(24f, 0f), new Vector2(360f, 44f), new Vector2(0f, 0.5f));
+        Button("Rate Button", panel, "RATE US", new Vector2(1f, 0.5f), new Vector2(-430f, 0f), new Vector2(190f, 54f), menu.RateUs, accent: true);
+        Button("Not Now Button", panel, "LATER", new Vector2(1f, 0.5f), new Vector2(-225f, 0f), new Vector2(190f, 54f), menu.NotNow);
+        Button("Never Button", panel, "NEVER", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(190f, 54f), menu.DontAskAgain);
         dialog.SetActive(false);
         menu.rateUsDialog = dialog;
     }

@@ -71,13 +71,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             }
         }
         if (scissor) Raylib.EndScissorMode();
-        if (ui.Selected?.RectTransform is RectTransform sel)
+        float ringAlpha = ui.Selected is { } focused ? ui.AlphaOf(focused) : 0f;
+        if (ringAlpha > 0.003f && ui.Selected?.RectTransform is RectTransform sel)
         {
             sel.Compute(out var sr, out float unit);
             var r = ToScreen(sr, h);
             float pad = 4f * unit;
             var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, (UIStyle.ButtonCornerRadius + 4) * unit), 8, MathF.Max(2f, 3f * unit), SceneRenderer.Rgba(UIStyle.Accent));
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, (UIStyle.ButtonCornerRadius + 4) * unit), 8, MathF.Max(2f, 3f * unit), Tint(UIStyle.Accent, ringAlpha));
         }
         DrawGui(ui.Gui, GuiLayer.Overlay);
     }

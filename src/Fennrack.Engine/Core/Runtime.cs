@@ -135,6 +135,9 @@ public interface IFrameSystem
     void OnStage(FrameStage stage);
 }
 
+/// <summary>How the window covers the screen.</summary>
+public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
+
 /// <summary>Settings a host applies to itself.</summary>
 public sealed class ApplicationState
 {
@@ -145,6 +148,12 @@ public sealed class ApplicationState
     public bool VSync { get; set; } = true;
     /// <summary>The most frames a second the window draws (0 none); the player's choice, above the scene's target.</summary>
     public int FrameCap { get; set; }
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+    /// <summary>The windowed size in pixels (0 x 0: the host's own choice).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>Whether the window has the keyboard; a host without one is always focused.</summary>
+    public bool Focused { get; set; } = true;
     public bool QuitRequested { get; private set; }
     public string? LastOpenedUrl { get; private set; }
     public event Action<string>? UrlOpened;
@@ -162,6 +171,8 @@ public static class Application
     public static int TargetFrameRate { get => Runtime.Current.App.TargetFrameRate; set => Runtime.Current.App.TargetFrameRate = value; }
     public static bool VSync { get => Runtime.Current.App.VSync; set => Runtime.Current.App.VSync = value; }
     public static int FrameCap { get => Runtime.Current.App.FrameCap; set => Runtime.Current.App.FrameCap = Math.Max(0, value); }
+    public static WindowMode WindowMode { get => Runtime.Current.App.WindowMode; set => Runtime.Current.App.WindowMode = value; }
+    public static bool IsFocused => Runtime.Current.App.Focused;
     public static void Quit() => Runtime.Current.App.Quit();
     public static void OpenUrl(string url) => Runtime.Current.App.OpenUrl(url);
     public static string PersistentDataPath => Runtime.Current.Prefs.Directory ?? Path.GetTempPath();

@@ -378,6 +378,13 @@ public sealed class UISystem : IFrameSystem
         if (next is not null) _selected = next;
     }
 
+    /// <summary>How opaque the control is drawn (its groups' fades): the focus ring fades with its panel.</summary>
+    public float AlphaOf(Selectable s)
+    {
+        foreach (var it in Items) if (ReferenceEquals(it.Graphic.GameObject, s.GameObject)) return it.Alpha;
+        return 1f; // drawn by no graphic of its own: nothing fades it
+    }
+
     private bool Reachable(Selectable s)
     {
         if (!s.Navigable || !s.IsInteractable() || s.RectTransform is null) return false;

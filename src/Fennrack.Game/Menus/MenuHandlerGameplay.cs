@@ -35,6 +35,10 @@ public sealed class MenuHandlerGameplay : Behaviour
     public CanvasGroup? restartBtn;
     public CanvasGroup? menuButton;
     public GameObject? rateUsDialog;
+    /// <summary>The pause panel's first choice, focused when it opens.</summary>
+    public Selectable? resumeButton;
+    /// <summary>Counts the run back in after a pause; without it play resumes at once.</summary>
+    public ResumeCountdown? countdown;
 
     public const float LiveTimeScale = 1.2f;
 
@@ -83,9 +87,13 @@ public sealed class MenuHandlerGameplay : Behaviour
     /// </summary>
     protected override void Update()
     {
+        bool counting = countdown is { Counting: true };
+        // A live run pauses when the window loses the keyboard.
+        if (!Application.IsFocused && !optionsMenuOn && (Time.TimeScale > 0f || counting) && !Overlays.AnyOpen) { OptionsMenu(); return; }
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (Overlays.Back()) return;
         if (rateUsDialog is { ActiveInHierarchy: true }) { NotNow(); return; }
-        if (optionsMenuOn || Time.TimeScale > 0f) OptionsMenu();
+        if (optionsMenuOn || Time.TimeScale > 0f || counting) OptionsMenu();
     }
 
     private void ShowSoundSprite(bool on)
@@ -98,18 +106,26 @@ public sealed class MenuHandlerGameplay : Behaviour
     {
         if (!optionsMenuOn)
         {
+            countdown?.Stop();
             EnableMenu(optionsMenu);
             Time.TimeScale = 0f;
             optionsMenuOn = true;
             AudioListener.Volume = 0f;
+            resumeButton?.Select();
             return;
         }
         var music = MusicManager.instance;
         if (music?.backGroundMusic is not null) music.backGroundMusic.Enabled = true;
         EnableMenu(null);
-        Time.TimeScale = LiveTimeScale;
         optionsMenu?.SetActive(false);
         optionsMenuOn = false;
+        if (countdown is not null) countdown.Begin(Resumed);
+        else Resumed();
+    }
+
+    private void Resumed()
+    {
+        Time.TimeScale = LiveTimeScale;
         if (Prefs.GetInt("PlayerVolume") != 0) AudioListener.Volume = 1f;
     }
 

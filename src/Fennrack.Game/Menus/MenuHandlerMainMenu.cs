@@ -316,6 +316,7 @@ public sealed class MenuHandlerMainMenu : Behaviour
 
     public void CurrentMenuSelect()
     {
+        if (Overlays.Back()) return;
         var back = GameObject.FindWithTag("Back");
         back?.GetComponent<Button>()?.OnClick.Invoke();
     }

@@ -58,6 +58,8 @@ public sealed class AdOverlay : Behaviour
         closeButton?.GameObject.SetActive(kind == Kind.Interstitial);
         skipButton?.GameObject.SetActive(false);
         if (kind == Kind.Interstitial) closeButton?.Select();
+        // A banner shares the screen; the others cover it and take the back key.
+        if (kind != Kind.Banner) Overlays.Opened(this);
         Refresh();
     }
 
@@ -117,6 +119,7 @@ public sealed class AdOverlay : Behaviour
 
     protected override void OnDestroy()
     {
+        Overlays.Closed(this);
         var destroyed = Destroyed;
         Destroyed = null;
         destroyed?.Invoke();

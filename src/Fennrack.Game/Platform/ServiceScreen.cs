@@ -49,6 +49,7 @@ public sealed class ServiceScreen : Behaviour
         else FillAchievements(store);
         Build();
         closeButton?.Select();
+        Overlays.Opened(this);
     }
 
     private static int UnlockedCount(LocalServiceStore store)
@@ -124,4 +125,6 @@ public sealed class ServiceScreen : Behaviour
     }
 
     public void Close() => Destroy(GameObject);
+
+    protected override void OnDestroy() => Overlays.Closed(this);
 }

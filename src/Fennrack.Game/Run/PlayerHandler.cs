@@ -426,7 +426,8 @@ public sealed class PlayerHandler : Behaviour
         Time.TimeScale = 0f;
         foreach (var source in sources)
         {
-            if (source.IsDestroyed || source.GameObject.GetComponent<Soundtracks>() is not null) continue;
+            // The playlist and the music that lives across scenes play on over the game-over screen.
+            if (source.IsDestroyed || source.GameObject.GetComponent<Soundtracks>() is not null || source.GameObject.GetComponent<MusicManager>() is not null) continue;
             source.Enabled = false;
         }
     }

@@ -1,6 +1,4 @@
-using System.Collections;
 using Fennrack.Engine.Core;
-using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
 
 namespace Fennrack.Game.Services;
@@ -14,20 +12,37 @@ public sealed class PlayServicesPanel : Behaviour
 
     [NonSerialized] private Action<bool>? _onAuthenticated;
 
+    [NonSerialized] private GooglePlayServicesManager? _wired;
+
     protected override void Awake() => _onAuthenticated = UpdatePlayServicesUi;
 
-    protected override void Start() => StartCoroutine(nameof(Initialize));
+    // Wired as soon as the panel is shown, every time it is shown: nothing waits that leaving the entrance could end.
+    protected override void OnEnable() => Wire();
 
-    public IEnumerator Initialize()
+    protected override void Start() => Wire();
+
+    private void Wire()
     {
-        yield return new WaitForSecondsRealtime(0.2f);
         var services = GooglePlayServicesManager.instance;
-        if (services is null) yield break;
+        if (services is null || ReferenceEquals(services, _wired)) { if (services is not null) UpdatePlayServicesUi(services.IsAuthenticated); return; }
+        Unwire();
+        _wired = services;
         UpdatePlayServicesUi(services.IsAuthenticated);
         services.onPlayServicesAuthenticated += _onAuthenticated;
         signInButton?.OnClick.AddListener(services.SignIn);
         achievementsButton?.OnClick.AddListener(services.ShowAchievements);
         leaderBoardButton?.OnClick.AddListener(services.ShowLeaderBoard);
+    }
+
+    private void Unwire()
+    {
+        var services = _wired;
+        _wired = null;
+        if (services is null) return;
+        services.onPlayServicesAuthenticated -= _onAuthenticated;
+        signInButton?.OnClick.RemoveAllListeners();
+        achievementsButton?.OnClick.RemoveAllListeners();
+        leaderBoardButton?.OnClick.RemoveAllListeners();
     }
 
     public void UpdatePlayServicesUi(bool isAuthenticated)
@@ -37,13 +52,5 @@ public sealed class PlayServicesPanel : Behaviour
         signInButton?.GameObject.SetActive(!isAuthenticated);
     }
 
-    protected override void OnDestroy()
-    {
-        var services = GooglePlayServicesManager.instance;
-        if (services is null) return;
-        services.onPlayServicesAuthenticated -= _onAuthenticated;
-        signInButton?.OnClick.RemoveAllListeners();
-        achievementsButton?.OnClick.RemoveAllListeners();
-        leaderBoardButton?.OnClick.RemoveAllListeners();
-    }
+    protected override void OnDestroy() => Unwire();
 }
