@@ -19,7 +19,12 @@ public sealed class PlayServicesPanel : Behaviour
     // Wired as soon as the panel is shown, every time it is shown: nothing waits that leaving the entrance could end.
     protected override void OnEnable() => Wire();
 
-    protected override void Start() => Wire();
+    // Wired afresh once the scene's values are all in place.
+    protected override void Start()
+    {
+        Unwire();
+        Wire();
+    }
 
     private void Wire()
     {

@@ -27,7 +27,7 @@ public class PlayServicesPanelTests
     }
 
     [Fact]
-    public void A_panel_that_starts_after_the_sign_in_shows_the_signed_in_layout_after_its_wait()
+    public void A_panel_that_starts_after_the_sign_in_shows_the_signed_in_layout_at_once()
     {
         using var rig = new ServicesRig();
         var gps = rig.AddPlayServices();
@@ -35,9 +35,7 @@ public class PlayServicesPanelTests
         Assert.True(gps.IsAuthenticated);
 
         Panel(out var signIn, out var achievements, out var boards);
-        rig.G.RunFor(0.1);
-        Assert.True(signIn.GameObject.ActiveSelf); // as the scene set it, until the wait is over
-        rig.G.RunFor(0.15);
+        rig.G.Step();
         Assert.False(signIn.GameObject.ActiveSelf);
         Assert.True(achievements.GameObject.ActiveSelf);
         Assert.True(boards.GameObject.ActiveSelf);

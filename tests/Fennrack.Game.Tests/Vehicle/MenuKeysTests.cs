@@ -28,12 +28,12 @@ public class MenuKeysTests
             Assert.Null(ui.Selected); // neither the energy bar nor the pause button lights up while driving
         }
 
-        rig.Menu.OptionsMenu(); // paused
+        rig.Menu.OptionsMenu(); // paused, with the focus on its first choice
         rig.G.Step();
-        Tap(rig, KeyCode.DownArrow);
         Assert.Equal("Resume Button", ui.Selected?.Name);
         Tap(rig, KeyCode.Return);
         Assert.False(rig.Menu.optionsMenu!.ActiveSelf);
+        rig.RunReal(3.1f); // the count back in
         Assert.True(Time.TimeScale > 0f);
 
         Tap(rig, KeyCode.DownArrow);
@@ -56,6 +56,7 @@ public class MenuKeysTests
         Assert.Equal(0f, Time.TimeScale);
         Tap(rig, KeyCode.Escape);
         Assert.False(rig.Menu.optionsMenuOn);
+        rig.RunReal(3.1f);
         Assert.True(Time.TimeScale > 0f);
 
         rig.Menu.ShowRateUsDialog(true);
