@@ -180,12 +180,13 @@ internal static class HighwayHud
     {
         var dialog = Node("Rate Us Dialog", root);
         Rect(dialog).Stretch();
-        // A strip under the game-over panel (which ends 145 units above the bottom), so RANKING and TROPHIES stay in view.
-        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(1040f, 74f));
-        Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 26f, TextAlign.MiddleLeft, new Vector2(24f, 0f), new Vector2(360f, 44f), new Vector2(0f, 0.5f));
-        Button("Rate Button", panel, "RATE US", new Vector2(1f, 0.5f), new Vector2(-430f, 0f), new Vector2(190f, 54f), menu.RateUs, accent: true);
-        Button("Not Now Button", panel, "LATER", new Vector2(1f, 0.5f), new Vector2(-225f, 0f), new Vector2(190f, 54f), menu.NotNow);
-        Button("Never Button", panel, "NEVER", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(190f, 54f), menu.DontAskAgain);
+        // A strip across the top, above the game-over panel (whose top is 145 units below the screen's) and clear of
+        // the banner ad at the bottom, so RANKING and TROPHIES stay in view.
+        var panel = Panel("Rate Us Panel", dialog, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(900f, 74f));
+        Text("Rate Us Text", panel, "Enjoying the ride? Rate us!", 26f, TextAlign.MiddleLeft, new Vector2(20f, 0f), new Vector2(320f, 44f), new Vector2(0f, 0.5f));
+        Button("Rate Button", panel, "RATE US", new Vector2(1f, 0.5f), new Vector2(-376f, 0f), new Vector2(170f, 54f), menu.RateUs, accent: true);
+        Button("Not Now Button", panel, "LATER", new Vector2(1f, 0.5f), new Vector2(-196f, 0f), new Vector2(170f, 54f), menu.NotNow);
+        Button("Never Button", panel, "NEVER", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(170f, 54f), menu.DontAskAgain);
         dialog.SetActive(false);
         menu.rateUsDialog = dialog;
     }

@@ -121,6 +121,7 @@ public class OverlayTests
         menu.ShowRateUsDialog(true);
         rig.G.Step();
         var rate = rig.Rt.Scenes.Objects.First(o => o.Name == "Rate Us Panel").GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rate.Y > UIStyle.BannerHeight, "the banner ad at the bottom would cover the dialog");
         foreach (var name in new[] { "Restart Button", "Menu Button", "Leaderboard Button", "Achievements Button" })
         {
             var r = rig.Rt.Scenes.Objects.First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<RectTransform>()!.ScreenRect;
