@@ -83,7 +83,8 @@ public sealed class DesktopHost
             double nextShot = _options.ScreenshotAt ?? _options.ScreenshotEvery ?? 0;
             double wall = 0;
             var clock = Stopwatch.StartNew();
-            double last = 0;
+            long clockZeroMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            double last = 0, frameStart = 0;
             int cap = -1;
             var display = new WindowState();
             Frames = 0;
@@ -100,7 +101,10 @@ public sealed class DesktopHost
                     _rt.App.WindowMode = _rt.App.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
                 display.Apply(_rt.App);
                 UpdateScreenSize();
-                float dt = Raylib.GetFrameTime();
+                // Real time from our own clock: Raylib's frame time runs ahead of the wall under load.
+                double started = clock.Elapsed.TotalSeconds;
+                float dt = (float)(started - frameStart);
+                frameStart = started;
                 wall += dt;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
@@ -109,7 +113,7 @@ public sealed class DesktopHost
                 RaylibLog.Drain(_rt.Log);
                 // Ties the trace's real time to the wall clock, so a recording of the output can be lined up with events.
                 if (audio is not null && _rt.Time.FrameCount == 1)
-                    _rt.Trace?.Event("audio", ("wall", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)), ("rate", DeviceAudio.SampleRate.ToString(CultureInfo.InvariantCulture)));
+                    _rt.Trace?.Event("audio", ("wall", (clockZeroMs + (long)(_rt.Time.UnscaledTime * 1000)).ToString(CultureInfo.InvariantCulture)), ("rate", DeviceAudio.SampleRate.ToString(CultureInfo.InvariantCulture)));
                 if (!shotTaken && _options.Screenshot is string path && wall >= nextShot)
                 {
                     Rlgl.DrawRenderBatchActive();

@@ -17,7 +17,10 @@ internal static class HighwaySounds
         Whoosh("Near Miss 3", 0.45f, 0.05f, 3),
     });
 
+    private static readonly Lazy<AudioClip> HumClip = new(() => Hum("Traffic Hum", 2f, 11));
+
     public static AudioClip Coins => CoinsClip.Value;
+    public static AudioClip TrafficHum => HumClip.Value;
     public static AudioClip Battery => BatteryClip.Value;
     public static AudioClip LowBattery => LowBatteryClip.Value;
     public static AudioClip[] NearMiss => WhooshClips.Value;
@@ -71,6 +74,29 @@ internal static class HighwaySounds
             low += cutoff * ((float)(rng.NextDouble() * 2.0 - 1.0) - low);
             float envelope = MathF.Sin(MathF.PI * MathF.Pow(k, 0.6f));
             samples[i] = 0.9f * envelope * low;
+        }
+        return AudioClip.Create(name, samples, Rate);
+    }
+
+    /// <summary>A passing car's tyre roar over a low engine note; the noise's tail is faded into its head so the loop has no seam.</summary>
+    private static AudioClip Hum(string name, float seconds, int seed)
+    {
+        int count = (int)(seconds * Rate);
+        var take = new float[count + Rate / 8];
+        var rng = new Random(seed);
+        float low = 0f, lower = 0f;
+        for (int i = 0; i < take.Length; i++)
+        {
+            low += 0.15f * ((float)(rng.NextDouble() * 2.0 - 1.0) - low);
+            lower += 0.3f * (low - lower);
+            take[i] = 0.9f * lower;
+        }
+        var samples = SoundKit.Seamless(take, count);
+        // Tones of whole cycles in the loop are added after the fade, which would thin them at the seam.
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)Rate;
+            samples[i] += 0.1f * MathF.Sin(MathF.Tau * 72f * t) + 0.05f * MathF.Sin(MathF.Tau * 144f * t + 0.7f);
         }
         return AudioClip.Create(name, samples, Rate);
     }

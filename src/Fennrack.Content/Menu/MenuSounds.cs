@@ -12,7 +12,7 @@ public static class MenuSounds
     private static AudioClip? _theme, _claim, _click, _wolf, _owl;
 
     /// <summary>Sixteen bars of a mellow synth groove in A minor; loops seamlessly.</summary>
-    public static AudioClip Theme => _theme ??= AudioClip.Create("Menu Theme", SynthTheme(), Rate);
+    public static AudioClip Theme => _theme ??= AudioClip.Create("Menu Theme", Scaled(SynthTheme(), ThemeGain), Rate);
     public static AudioClip Claim => _claim ??= AudioClip.Create("Claim", SynthClaim(), Rate);
     public static AudioClip Click => _click ??= AudioClip.Create("Click", SynthClick(), Rate);
     public static AudioClip Wolf => _wolf ??= AudioClip.Create("Wolf", SynthWolf(), Rate);
@@ -34,6 +34,15 @@ public static class MenuSounds
         s.Clip = clip;
         s.PlayOnAwake = false;
         s.Volume = volume;
+        return s;
+    }
+
+    // The theme's parts are written quiet; this brings the whole to its level in the mix (see the architecture notes).
+    private const float ThemeGain = 2f;
+
+    private static float[] Scaled(float[] s, float gain)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] *= gain;
         return s;
     }
 
@@ -74,7 +83,7 @@ public static class MenuSounds
                 for (int i = 0; i < len && start + i < total; i++)
                 {
                     float t = i / (float)Rate;
-                    float env = MathF.Exp(-t * 5f);
+                    float env = MathF.Exp(-t * 5f) * SoundKit.Release(i, len, Rate);
                     s[start + i] += MathF.Sin(2 * MathF.PI * bassF * t) * env * 0.22f;
                 }
             }
@@ -88,7 +97,7 @@ public static class MenuSounds
                 for (int i = 0; i < len && start + i < total; i++)
                 {
                     float t = i / (float)Rate;
-                    float env = MathF.Exp(-t * 9f) * MathF.Min(1f, t * 200f);
+                    float env = MathF.Exp(-t * 9f) * MathF.Min(1f, t * 200f) * SoundKit.Release(i, len, Rate);
                     s[start + i] += (Square(f * t) * 0.3f + MathF.Sin(2 * MathF.PI * f * t) * 0.7f) * env * 0.07f;
                 }
             }
@@ -104,7 +113,7 @@ public static class MenuSounds
                     float n = (float)noise.NextDouble() * 2f - 1f;
                     float hp = n - prev;
                     prev = n;
-                    s[start + i] += hp * MathF.Exp(-i / (float)Rate * 60f) * 0.04f;
+                    s[start + i] += hp * MathF.Exp(-i / (float)Rate * 60f) * SoundKit.Release(i, len, Rate) * 0.04f;
                 }
             }
         }

@@ -7,7 +7,8 @@ internal static class VehicleSounds
 {
     private const int Rate = 22050;
 
-    private static readonly Lazy<AudioClip> EngineClip = new(() => Make("Engine", 1f, EngineSample));
+    // Two seconds: a whole number of cycles of every part, the half-rate thump included, so the loop joins cleanly.
+    private static readonly Lazy<AudioClip> EngineClip = new(() => Make("Engine", 2f, EngineSample));
     private static readonly Lazy<AudioClip> SkidClip = new(() => Make("Skid", 1f, SkidSample));
     private static readonly Lazy<AudioClip> HornClip = new(() => Make("Horn", 0.7f, HornSample));
     private static readonly Lazy<AudioClip> StartClip = new(() => Make("Engine Start", 1.1f, StartSample));
@@ -44,7 +45,7 @@ internal static class VehicleSounds
         return AudioClip.Create(name, samples, Rate);
     }
 
-    // A looping four-stroke rumble: harmonics of a whole number of hertz so the loop joins cleanly.
+    // A looping four-stroke rumble: harmonics of 55 Hz and a thump at half that.
     private static float EngineSample(float t, float noise)
     {
         float f = 55f;
@@ -79,7 +80,7 @@ internal static class VehicleSounds
     }
 
     private static float CrashSample(float t, float noise, float decay)
-        => MathF.Exp(-decay * t) * (0.8f * noise + 0.3f * MathF.Sin(MathF.Tau * 70f * t));
+        => MathF.Exp(-decay * t) * (0.6f * noise + 0.25f * MathF.Sin(MathF.Tau * 70f * t)); // peaks under full scale, never clamped
 
     private static float ShiftSample(float t, float noise, float pitch)
         => MathF.Exp(-40f * t) * (0.4f * MathF.Sin(MathF.Tau * pitch * t) + 0.2f * noise);

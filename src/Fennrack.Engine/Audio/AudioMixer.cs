@@ -48,6 +48,10 @@ public sealed class AudioMixer : IAudioBackend
         _releaseStep = 1f - MathF.Exp(-1f / (0.25f * sampleRate)); // the limiter lets go over a quarter second
     }
 
+    /// <summary>The loudest sum before the limiter, and how many frames it had to turn down: a mix that fits never needs it.</summary>
+    public float PeakBeforeLimit { get; private set; }
+    public long LimitedFrames { get; private set; }
+
     /// <summary>Voices now in the mix, for tests.</summary>
     public int VoiceCount { get { lock (_gate) return _voices.Count; } }
 
@@ -182,6 +186,8 @@ public sealed class AudioMixer : IAudioBackend
         for (int i = 0; i < frames; i++)
         {
             float peak = MathF.Max(MathF.Abs(output[2 * i]), MathF.Abs(output[2 * i + 1]));
+            if (peak > PeakBeforeLimit) PeakBeforeLimit = peak;
+            if (peak > ceiling) LimitedFrames++;
             if (peak * _limit > ceiling) _limit = ceiling / peak;
             output[2 * i] *= _limit;
             output[2 * i + 1] *= _limit;

@@ -341,11 +341,16 @@ public sealed partial class VelmarCarControllerV2
 
     protected override void OnCollisionEnter(Collision collision) => CrashSound(collision);
 
+    [NonSerialized] private int _crashFrame = -1;
+
     internal void CrashSound(Collision collision)
     {
         if (collision.Contacts.Length == 0 || collision.RelativeVelocity.Length() <= collisionForceLimit || crashClips.Length == 0) return;
         var parent = Transform.Parent;
         if (parent is not null && collision.Collider.GameObject == parent.GameObject) return;
+        // One impact touches with several colliders at once: one crash sound for it, not a pile that clips.
+        if (_crashFrame == Time.FrameCount) return;
+        _crashFrame = Time.FrameCount;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
         crashSound = CreateAudioSource("Crash Sound AudioSource", 5f, 1f, clip, false, true, true);
     }
