@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Fennrack.Content;
 using Fennrack.Content.Arena;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Physics;
 using Fennrack.Game.Arena;
 using Fennrack.Game.Run;
 using Fennrack.Game.World;
@@ -12,68 +14,139 @@ namespace Fennrack.Bench;
 
 /// <summary>
 /// Plays seeded arena matches headless, like a racing game's profile races: the opponents hunt each other and a player
-/// car that is either parked (opponents only) or driven by the arena autopilot. Prints per match when each opponent
-/// went out, how the match ended and how long it took, and how often the opponents reversed out of a stuck spot or
-/// were set back on their wheels. Fails when a match does not end within the time limit.
+/// car that is parked (opponents only) or driven by the arena autopilot, by default 20 matches of each. Prints per
+/// match how it ended, its length and who went out when; per set the outcomes, the match lengths, how many
+/// eliminations had a car-to-car contact in the 2 s before, why the cars that left the deck did so, and the longest
+/// spell an opponent spent stuck. With --explain, what each car was doing when it left the deck or had been stuck 6 s.
+/// Fails when a match does not end within the time limit.
 /// </summary>
 public sealed class ArenaBench : IBench
 {
     public string Name => "arena";
-    public string About => "N seeded arena matches headless: eliminations over time, match length, stuck and tip-over counts";
+    public string About => "seeded arena matches, player parked and on autopilot: outcomes, length, contact before each elimination, edge exits by cause, stuck spells";
 
     private const double FrameTime = 0.02;
+    /// <summary>An elimination counts as caused by contact when a car touched it this recently.</summary>
+    private const double ContactWindow = 2.0;
 
     public int Run(string[] args)
     {
         int matches = 20, firstSeed = 1;
         double limit = 300;
-        bool autopilot = false;
+        bool parked = true, autopilot = true, explain = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--autopilot": autopilot = true; break;
+                case "--autopilot": parked = false; autopilot = true; break;
+                case "--parked": parked = true; autopilot = false; break;
+                case "--explain": explain = true; break;
                 case "--seed" when i + 1 < args.Length: firstSeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--limit" when i + 1 < args.Length: limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     if (!int.TryParse(args[i], out matches) || matches < 1)
                     {
-                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--autopilot]");
+                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--parked | --autopilot] [--explain]");
                         return 2;
                     }
                     break;
             }
         }
 
+        int unfinished = 0;
+        if (parked) unfinished += PlaySet(matches, firstSeed, limit, false, explain);
+        if (autopilot) unfinished += PlaySet(matches, firstSeed, limit, true, explain);
+        return unfinished == 0 ? 0 : 1;
+    }
+
+    private static int PlaySet(int matches, int firstSeed, double limit, bool autopilot, bool explain)
+    {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"arena: {matches} matches from seed {firstSeed}, player {(autopilot ? "on autopilot" : "parked")}, limit {limit:0} s of game time"));
         var results = new List<Match>();
         for (int m = 0; m < matches; m++)
         {
-            var r = Play(firstSeed + m, autopilot, limit);
+            var r = Play(firstSeed + m, autopilot, limit, explain);
             results.Add(r);
-            string outs = string.Join(" ", r.Eliminations.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}")));
+            string outs = string.Join(" ", r.Outs.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}{(e.Contact ? "*" : "")}")));
             Console.WriteLine(string.Create(inv,
-                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  out {r.Eliminations.Count}/{r.Opponents}  stuck {r.Stuck,3}  tipped {r.TipOvers,2}  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
+                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  out {r.Outs.Count(o => !o.Player)}/{r.Opponents}  reversals {r.Reversals,3}  tipped {r.TipOvers,2}  stuck max {r.LongestStuck,4:0.0} s  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
         }
+        Console.WriteLine("  (* = a car touched it in the 2 s before)");
 
         var lengths = results.Select(r => r.Length).OrderBy(x => x).ToList();
         int unfinished = results.Count(r => r.Ending == Ending.TimeLimit);
+        var opponentOuts = results.SelectMany(r => r.Outs).Where(o => !o.Player).ToList();
+        var playerOuts = results.SelectMany(r => r.Outs).Where(o => o.Player).ToList();
+        int withContact = opponentOuts.Count(o => o.Contact);
         Console.WriteLine(string.Create(inv,
-            $"match length: min {lengths[0]:0.0} s, median {lengths[lengths.Count / 2]:0.0} s, max {lengths[^1]:0.0} s; " +
-            $"ended by opponents out {results.Count(r => r.Ending == Ending.OpponentsOut)}, player out {results.Count(r => r.Ending == Ending.PlayerOut)}, " +
+            $"outcomes: player out {results.Count(r => r.Ending == Ending.PlayerOut)}, all opponents out {results.Count(r => r.Ending == Ending.OpponentsOut)}, " +
             $"prize box {results.Count(r => r.Ending == Ending.PrizeBox)}, time limit {unfinished}"));
         Console.WriteLine(string.Create(inv,
-            $"per match: {results.Average(r => r.Eliminations.Count):0.0} eliminations, {results.Average(r => r.Stuck):0.0} stuck reversals, {results.Average(r => r.TipOvers):0.00} tip-over resets"));
-        return unfinished == 0 ? 0 : 1;
+            $"match length: min {lengths[0]:0.0} s, median {lengths[lengths.Count / 2]:0.0} s, max {lengths[^1]:0.0} s"));
+        Console.WriteLine(string.Create(inv,
+            $"opponent eliminations: {opponentOuts.Count}, with contact {withContact}, without {opponentOuts.Count - withContact} " +
+            $"({(opponentOuts.Count == 0 ? 0 : 100.0 * (opponentOuts.Count - withContact) / opponentOuts.Count):0}% self-eliminations); " +
+            $"player out {playerOuts.Count}, with contact {playerOuts.Count(o => o.Contact)}"));
+        var exits = results.SelectMany(r => r.Outs).Where(o => !o.Player).GroupBy(o => o.Cause).OrderBy(g => g.Key);
+        Console.WriteLine("opponent edge exits by cause: " + string.Join(", ", exits.Select(g => string.Create(inv, $"{Describe(g.Key)} {g.Count()}"))));
+        Console.WriteLine(string.Create(inv,
+            $"stuck (speed <= {BriskoSmartAICar.StuckSpeed:0} while free to drive): longest spell {results.Max(r => r.LongestStuck):0.0} s, " +
+            $"per match {results.Average(r => r.Reversals):0.0} reversals, {results.Average(r => r.TipOvers):0.00} tip-over resets"));
+        Console.WriteLine();
+        return unfinished;
     }
 
     private enum Ending { OpponentsOut, PrizeBox, PlayerOut, TimeLimit }
 
-    private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<(string Name, double At)> Eliminations,
-        int Stuck, int TipOvers, double WallSeconds, double BytesPerFrame);
+    /// <summary>Why a car went over the edge, judged the moment it left the deck, first match wins.</summary>
+    private enum Cause { Contact, Reversing, TargetAlreadyOut, HeadingOutPathIn, HeadingOutPathOut, Unknown }
 
-    private static Match Play(int seed, bool autopilot, double limit)
+    private static string Describe(Cause c) => c switch
+    {
+        Cause.Contact => "pushed (contact)",
+        Cause.Reversing => "reversing",
+        Cause.TargetAlreadyOut => "chasing a car already out",
+        Cause.HeadingOutPathIn => "heading out while the path pointed in",
+        Cause.HeadingOutPathOut => "following a path towards the edge",
+        _ => "never seen leaving the deck",
+    };
+
+    private sealed record Out(string Name, double At, bool Contact, Cause Cause, bool Player);
+
+    private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<Out> Outs,
+        int Reversals, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame);
+
+    /// <summary>Notes when its car last touched another car of the match.</summary>
+    private sealed class ContactLog : Behaviour
+    {
+        public HashSet<GameObject> cars = new();
+        public double lastContact = double.NegativeInfinity;
+
+        protected internal override void OnCollisionEnter(Collision collision) => Note(collision);
+        protected internal override void OnCollisionStay(Collision collision) => Note(collision);
+
+        private void Note(Collision c)
+        {
+            var other = c.Rigidbody?.GameObject;
+            if (other is not null && other != GameObject && cars.Contains(other)) lastContact = Runtime.Current.Time.GameTime;
+        }
+    }
+
+    private const double ExplainStuckAfter = 6.0;
+
+    // One line of what the car was doing: where, how fast (forward and sideways), its inputs, its path and its prey.
+    private static void Explain(string what, BriskoSmartAICar car)
+    {
+        var v = car.Transform.InverseTransformDirection(car.rigid!.Velocity) * BriskoSmartAICar.SpeedFactor;
+        var path = car.Transform.InverseTransformDirection(car.navigator?.DesiredVelocity ?? Vector3.Zero);
+        var p = car.Transform.Position;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {what}: at ({p.X:0.0}, {p.Z:0.0}) forward {v.Z:0} sideways {v.X:0} steer {car.steerInput:0.00} motor {car.motorInput:0.00} " +
+            $"reversed {car.Reversed} stuck {car.reversing} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name}"));
+    }
+
+    private static Match Play(int seed, bool autopilot, double limit, bool explain)
     {
         var clock = Stopwatch.StartNew();
         var prefsDir = Path.Combine(Path.GetTempPath(), "fennrack-bench", Guid.NewGuid().ToString("N"));
@@ -89,16 +162,24 @@ public sealed class ArenaBench : IBench
 
             var arena = EngineObject.FindObjectOfType<ArenaHandler>()!;
             var cars = arena.allAiCars.Select(c => c.GetComponent<BriskoSmartAICar>()!).ToList();
-            var handler = arena.playerCar?.GetComponent<PlayerHandler>();
+            var player = arena.playerCar!;
+            var handler = player.GetComponent<PlayerHandler>();
             var box = EngineObject.FindObjectOfType<MagicBox>();
-            var eliminations = new List<(string, double)>();
+            var everyone = new HashSet<GameObject>(arena.allAiCars) { player };
+            var logs = arena.allAiCars.Append(player).Select(c => { var l = c.AddComponent<ContactLog>(); l.cars = everyone; return l; }).ToList();
+            var outs = new List<Out>();
             var counted = new bool[cars.Count];
+            var causes = new Cause[cars.Count];
+            var onDeck = Enumerable.Repeat(true, cars.Count).ToArray();
+            var stuckFor = new double[cars.Count];
+            double longestStuck = 0;
             double start = rt.Time.GameTime;
             var ending = Ending.TimeLimit;
             // Allocation in steady play: 200 frames from 8 s of game time on, while every car drives.
             long allocStart = 0;
             int allocFrames = -1;
             double bytesPerFrame = double.NaN;
+            bool ContactedRecently(int log) => rt.Time.GameTime - logs[log].lastContact <= ContactWindow;
             while (rt.Time.GameTime - start < limit)
             {
                 if (allocFrames < 0 && rt.Time.GameTime - start >= 8.0) { allocFrames = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
@@ -106,18 +187,57 @@ public sealed class ArenaBench : IBench
                 if (allocFrames >= 0 && ++allocFrames == 200) bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 200.0;
                 double t = rt.Time.GameTime - start;
                 for (int i = 0; i < cars.Count; i++)
-                    if (!counted[i] && !cars[i].GameObject.ActiveSelf) { counted[i] = true; eliminations.Add((cars[i].AIName, t)); }
-                bool allOut = eliminations.Count == cars.Count;
-                if (handler is { gameover: true }) { ending = box is { GameObject.ActiveSelf: false } ? Ending.PrizeBox : Ending.PlayerOut; break; }
-                if (allOut && !autopilot) { ending = Ending.OpponentsOut; break; }
+                {
+                    var car = cars[i];
+                    if (counted[i]) continue;
+                    if (!car.GameObject.ActiveSelf)
+                    {
+                        counted[i] = true;
+                        bool contact = ContactedRecently(i);
+                        outs.Add(new Out(car.AIName, t, contact, contact ? Cause.Contact : causes[i], false));
+                        continue;
+                    }
+                    var at = car.Transform.Position;
+                    bool inside = MathF.Abs(at.X) <= ArenaContent.DeckHalf && MathF.Abs(at.Z) <= ArenaContent.DeckHalf;
+                    if (onDeck[i] && !inside)
+                    {
+                        causes[i] = Judge(car, ContactedRecently(i));
+                        if (explain) Explain($"seed {seed} t {t:0.0} {car.AIName} leaves the deck ({Describe(causes[i])})", car);
+                    }
+                    onDeck[i] = inside;
+                    stuckFor[i] = car.canControl && inside && car.speed <= BriskoSmartAICar.StuckSpeed ? stuckFor[i] + FrameTime : 0;
+                    longestStuck = Math.Max(longestStuck, stuckFor[i]);
+                    if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2) Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car);
+                }
+                if (handler is { gameover: true })
+                {
+                    bool won = box is { GameObject.ActiveSelf: false };
+                    if (!won) outs.Add(new Out("PLAYER", t, ContactedRecently(cars.Count), Cause.Unknown, true));
+                    ending = won ? Ending.PrizeBox : Ending.PlayerOut;
+                    break;
+                }
+                if (counted.All(c => c) && !autopilot) { ending = Ending.OpponentsOut; break; }
             }
-            return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, eliminations,
-                cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), clock.Elapsed.TotalSeconds, bytesPerFrame);
+            return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, outs,
+                cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame);
         }
         finally
         {
             GameBoot.AutopilotRequested = false;
             try { Directory.Delete(prefsDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // The state of a car in the frame it left the deck.
+    private static Cause Judge(BriskoSmartAICar car, bool contact)
+    {
+        if (contact) return Cause.Contact;
+        if (car.reversing) return Cause.Reversing;
+        var target = car.waypoint;
+        if (target is not null && (target.IsDestroyed || !target.GameObject.ActiveInHierarchy)) return Cause.TargetAlreadyOut;
+        var at = car.Transform.Position;
+        var outward = MathF.Abs(at.X) > MathF.Abs(at.Z) ? new Vector3(MathF.Sign(at.X), 0, 0) : new Vector3(0, 0, MathF.Sign(at.Z));
+        var wanted = car.navigator?.DesiredVelocity ?? Vector3.Zero;
+        return Vector3.Dot(wanted, outward) < 0f ? Cause.HeadingOutPathIn : Cause.HeadingOutPathOut;
     }
 }

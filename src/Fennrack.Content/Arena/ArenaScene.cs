@@ -73,7 +73,7 @@ public sealed class ArenaContent : IContentModule
         if (GameBoot.AutopilotRequested)
         {
             var pilot = new GameObject("Autopilot").AddComponent<ArenaAutopilot>();
-            pilot.safeRadius = DeckHalf - 12f;
+            pilot.deckHalf = DeckHalf;
         }
     }
 

@@ -24,7 +24,8 @@ public sealed record OpponentTuning
     public float Wheelbase { get; init; } = 2.7f;
     public float Track { get; init; } = 1.7f;
     public float EngineTorque { get; init; } = 750f;
-    public float BrakeTorque { get; init; } = 1000f;
+    // Strong enough for a car to pull up short of the edge it is heading for.
+    public float BrakeTorque { get; init; } = 2600f;
     public float SteerAngle { get; init; } = 28f;
     public float HighSpeedSteerAngle { get; init; } = 12f;
     public float AntiRoll { get; init; } = 9000f;
@@ -146,6 +147,7 @@ public static class Opponents
         ai.totalGears = GearSpeeds.Length;
         ai.engineTorqueCurve = TorqueCurves();
         ai.raycastLayers = LayerMask.GetMask("Default");
+        ai.groundLayers = LayerMask.GetMask("Terrain");
         ai.engineClip = VehicleSounds.Engine;
         ai.skidClip = VehicleSounds.Skid;
         ai.crashClips = VehicleSounds.Crashes;

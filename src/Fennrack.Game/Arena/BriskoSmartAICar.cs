@@ -70,6 +70,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public int AIIndex;
     public bool canControl = true;
     public List<Rigidbody> allCars = new();
+    /// <summary>Layers the edge probes take for ground: where a probe finds none, the deck ends.</summary>
+    public int groundLayers = Physics.DefaultRaycastLayers;
 
     public int _totalGears => totalGears - 1;
 
@@ -86,12 +88,58 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private const float CrashSpeed = 5f;
     private const float SmokeSlip = 0.4f;
 
+    // Hunting: how the car takes a target that is not ahead and how it keeps off the edge.
+    /// <summary>A target behind and nearer than this is reached by backing into it rather than turning round.</summary>
+    public const float ReverseReach = 14f;
+    /// <summary>Bearing (degrees off the nose) past which a target counts as behind.</summary>
+    public const float BehindBearing = 120f;
+    /// <summary>Bearing at which the wheels are at full lock.</summary>
+    public const float FullLockBearing = 35f;
+    /// <summary>Speed for a turn onto a target that is beside or behind, and the speed cap on the straight.</summary>
+    public const float TurnSpeed = 16f, HuntTopSpeed = 62f, ReverseTopSpeed = 24f;
+    /// <summary>Braking the car can count on (distance units per second squared) when it plans to stop short of an edge.</summary>
+    public const float PlannedDeceleration = 3.5f;
+    private const float BrakingShare = 0.6f, MaxPlannedDeceleration = 4.5f;
+    /// <summary>Ground the car keeps between its nose (or tail) and the edge.</summary>
+    public const float EdgeMargin = 5f;
+    /// <summary>Clear ground behind that a car needs before it reverses.</summary>
+    public const float ReverseClearance = 5f;
+    /// <summary>Bearing past which the car looks both ways round before it turns, and how far along each turn it looks.</summary>
+    public const float TurnChoiceBearing = 45f, TurnReach = 16f;
+    /// <summary>Ground it keeps beyond its stopping distance when sliding towards an edge.</summary>
+    public const float SlideMargin = 2.5f;
+    /// <summary>Ground ahead of the car's centre it needs to creep forward on full lock.</summary>
+    public const float CreepRoom = 4f;
+    private const float ProbeHeight = 1.5f, ProbeDepth = 8f;
+    private static readonly float[] ProbeDistances = { 2f, 3f, 4f, 5.5f, 7f, 9f, 12f, 16f, 21f, 28f };
+
+    /// <summary>What the car knows when it picks its inputs: where its path points, how far to its prey and to the edge.</summary>
+    /// <param name="Bearing">degrees from the nose to the path's direction, positive to the right, ±180 behind</param>
+    /// <param name="Distance">to the target</param>
+    /// <param name="Speed">in speed units, with <paramref name="ForwardSpeed"/> signed along the nose</param>
+    /// <param name="EdgeAhead">to the end of the ground ahead of the nose; infinity when none in reach</param>
+    /// <param name="EdgeBehind">to the end of the ground behind the tail</param>
+    /// <param name="Stuck">the stuck timer has run out (the car has been slow about a second)</param>
+    /// <param name="StuckBacking">it was backing when it got stuck</param>
+    /// <param name="Deceleration">braking it can count on, distance units per second squared</param>
+    /// <param name="EdgeTravel">to the end of the ground along the way the body moves</param>
+    /// <param name="RoomTurningLeft">ground along a turn at full lock to the left; <paramref name="RoomTurningRight"/> to the right</param>
+    public readonly record struct HuntView(float Bearing, float Distance, float Speed, float ForwardSpeed, float EdgeAhead, float EdgeBehind,
+        bool Stuck = false, bool StuckBacking = false, float Deceleration = PlannedDeceleration,
+        float EdgeTravel = float.PositiveInfinity, float RoomTurningLeft = float.PositiveInfinity, float RoomTurningRight = float.PositiveInfinity);
+
+    /// <summary>Steering in [−1, 1], throttle and brake in [0, 1], and whether the throttle drives backwards.</summary>
+    public readonly record struct HuntInputs(float Steer, float Motor, float Brake, bool Reverse);
+
     /// <summary>Times the car began backing out of a stuck position (for the arena figures).</summary>
     public int ReverseStarts { get; private set; }
     /// <summary>Times the car was set back on its wheels.</summary>
     public int TipOverResets { get; private set; }
 
     [NonSerialized] private bool _ready;
+    [NonSerialized] private bool _huntReverse, _stuckBacking;
+    [NonSerialized] private float _huntBrake;
+    [NonSerialized] private float _wheelbase, _deceleration = PlannedDeceleration;
     [NonSerialized] private int _pendingGear = -1;
     [NonSerialized] private Coroutine? _pendingChange;
     [NonSerialized] private readonly WaitForSeconds _gearWait = new(GearChangeSeconds);
@@ -119,6 +167,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         ApplyCenterOfMass();
         if (rigid is not null) rigid.MaxAngularVelocity = 3f;
         defsteerAngle = steerAngle;
+        LearnBraking();
 
         // Every free body at the root but this car; cars cloned from one template share a name and never hunt each other.
         foreach (var body in FindObjectsOfType<Rigidbody>())
@@ -129,6 +178,16 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         InvokeRepeating(nameof(RandomizeTarget), 0f, RetargetSeconds);
         InvokeRepeating(nameof(ResetTime), StuckWindowSeconds, StuckWindowSeconds);
         _ready = true;
+    }
+
+    // Wheelbase for the arc the car is turning on, and the deceleration its front brakes give (a share of it, for grip).
+    private void LearnBraking()
+    {
+        if (FrontLeftWheelCollider is { } front && RearLeftWheelCollider is { } rear)
+            _wheelbase = MathF.Abs(Transform.InverseTransformPoint(front.Transform.Position).Z - Transform.InverseTransformPoint(rear.Transform.Position).Z);
+        float mass = rigid?.Mass ?? 0f, radius = FrontLeftWheelCollider?.Radius ?? 0f;
+        if (mass > 0f && radius > 0f)
+            _deceleration = MathUtil.Clamp(BrakingShare * 2f * brakeTorque / (radius * mass), 1f, MaxPlannedDeceleration);
     }
 
     private AudioSource CreateLoopingSound(string name, AudioClip? clip, float volume)
@@ -288,6 +347,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     protected override void FixedUpdate()
     {
         if (!_ready || rigid is null) return;
+        // Prey that has gone out is dropped at once, not at the next 6-second draw.
+        if (waypoint is null || waypoint.IsDestroyed || !waypoint.GameObject.ActiveInHierarchy) RandomizeTarget();
         if (canControl)
         {
             Engine();
@@ -328,16 +389,21 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         }
 
         float torque = engineTorque * MathUtil.Clamp01(motorInput) * CurveAt(currentGear, speed);
-        if (reversing) torque = -torque;
+        if (Reversed) torque = -torque;
         bool front = _wheelTypeChoise != WheelType.RWD, rear = _wheelTypeChoise != WheelType.FWD;
         SetMotor(FrontLeftWheelCollider, front ? torque : 0f);
         SetMotor(FrontRightWheelCollider, front ? torque : 0f);
         SetMotor(RearLeftWheelCollider, rear ? torque : 0f);
         SetMotor(RearRightWheelCollider, rear ? torque : 0f);
 
-        if (FrontLeftWheelCollider is not null) FrontLeftWheelCollider.BrakeTorque = brakeTorque * brakeInput;
-        if (FrontRightWheelCollider is not null) FrontRightWheelCollider.BrakeTorque = brakeTorque * brakeInput;
+        // A brake zone's brake or the hunt's own, whichever is harder.
+        float brake = MathF.Max(brakeInput, _huntBrake);
+        if (FrontLeftWheelCollider is not null) FrontLeftWheelCollider.BrakeTorque = brakeTorque * brake;
+        if (FrontRightWheelCollider is not null) FrontRightWheelCollider.BrakeTorque = brakeTorque * brake;
     }
+
+    /// <summary>The throttle drives backwards this step: backing out of a stuck spot, or into prey behind.</summary>
+    public bool Reversed => _huntReverse;
 
     private float CurveAt(int gear, float atSpeed)
     {
@@ -358,11 +424,143 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         agent.SetDestination(waypoint!.Position);
         navigatorObject!.Transform.LocalPosition = Vector3.Zero;
         var local = Transform.InverseTransformDirection(agent.DesiredVelocity);
-        if (!reversing)
-            steerInput = MathUtil.Lerp(steerInput, MathUtil.Clamp(local.X + newInputSteer, -1f, 1f), Time.FixedDeltaTime * SteerResponse);
-        else
-            steerInput = MathUtil.Clamp(newInputSteer - local.X, -1f, 1f);
-        motorInput = MathUtil.Clamp(local.Z, MinimumThrottle, 1f);
+        var toTarget = waypoint.Position - Transform.Position;
+        float bearing = local.X * local.X + local.Z * local.Z > 1e-6f ? MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg : 0f;
+        var velocity = rigid!.Velocity;
+        float forwardSpeed = Transform.InverseTransformDirection(velocity).Z * SpeedFactor;
+        float aheadReach = StoppingDistance(MathF.Max(forwardSpeed, 0f), _deceleration) + EdgeMargin;
+        // Ahead means along the arc the wheels are turned for, and where the body actually slides.
+        float wheelAngle = FrontLeftWheelCollider?.SteerAngle ?? 0f;
+        float curvature = _wheelbase > 0f ? MathF.Tan(wheelAngle * MathUtil.Deg2Rad) / _wheelbase : 0f;
+        float ahead = EdgeDistance(Transform.Forward, curvature, aheadReach);
+        float travel = speed > StuckSpeed ? EdgeDistance(velocity, 0f, StoppingDistance(speed, _deceleration) + EdgeMargin) : float.PositiveInfinity;
+        float behind = EdgeDistance(-Transform.Forward, -curvature,
+            StoppingDistance(MathF.Max(-forwardSpeed, ReverseTopSpeed), _deceleration) + ReverseClearance);
+        // For a turn onto a path beside or behind: how far each way round goes before the ground ends.
+        float left = float.PositiveInfinity, right = float.PositiveInfinity;
+        if (MathF.Abs(bearing) > TurnChoiceBearing && _wheelbase > 0f)
+        {
+            float lock_ = MathF.Tan(steerAngle * MathUtil.Deg2Rad) / _wheelbase;
+            left = EdgeDistance(Transform.Forward, -lock_, TurnReach);
+            right = EdgeDistance(Transform.Forward, lock_, TurnReach);
+        }
+        var view = new HuntView(bearing, new Vector2(toTarget.X, toTarget.Z).Length(), speed, forwardSpeed, ahead, behind,
+            reversing, _stuckBacking, _deceleration, travel, left, right);
+
+        var hunt = Hunt(view);
+        _huntReverse = hunt.Reverse;
+        _huntBrake = hunt.Brake;
+        motorInput = hunt.Motor;
+        // Aiming the tail at prey behind is exact; everything else gives way to the obstacle rays.
+        bool aimingTail = hunt.Reverse && !reversing;
+        float steer = MathUtil.Clamp(hunt.Steer + (aimingTail ? 0f : newInputSteer), -1f, 1f);
+        steerInput = reversing ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
+    }
+
+    /// <summary>
+    /// Picks the inputs of a hunter: at its prey at full throttle when the path lies ahead; slowed for the turn, braking
+    /// if need be, when it lies beside or behind; backing into prey that is close behind; never faster than lets it
+    /// stop short of the edge it is heading for, and never backwards over one. Stuck, it tries the other way.
+    /// </summary>
+    public static HuntInputs Hunt(in HuntView v)
+    {
+        float off = MathF.Abs(v.Bearing);
+        float side = v.Bearing >= 0f ? 1f : -1f;
+        float fwd = v.ForwardSpeed;
+        float steer = MathUtil.Clamp(v.Bearing / FullLockBearing, -1f, 1f);
+        var stop = new HuntInputs(steer, 0f, 1f, false);
+        float backRoom = v.EdgeBehind - ReverseClearance;
+
+        // Sliding or rolling towards the edge faster than the brakes can stop it short: brake.
+        if (v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration)) return stop;
+
+        if (v.Stuck)
+        {
+            // Back out turning the nose towards the path, unless backing is what got it stuck or the ground ends behind.
+            if (!v.StuckBacking && backRoom > 0f) return Backwards(-steer, -fwd, backRoom, v.Deceleration);
+            return new HuntInputs(side, v.EdgeAhead >= CreepRoom ? 0.6f : 0f, 0f, false);
+        }
+
+        // Rolling backwards (pushed, or after backing away) with the edge close behind: stop.
+        if (fwd < -2f && backRoom <= StoppingDistance(-fwd, v.Deceleration)) return stop;
+
+        // Close behind: back into it, aiming the tail (the wheels turned towards it swing the tail that way).
+        if (off > BehindBearing && v.Distance < ReverseReach && backRoom > 0f)
+        {
+            if (fwd > TurnSpeed * 0.5f) return stop;
+            float tailSteer = MathUtil.Clamp(side * (180f - off) / FullLockBearing, -1f, 1f);
+            return Backwards(tailSteer, -fwd, backRoom, v.Deceleration);
+        }
+
+        // Nose at the edge: stop, then back away with the wheels turned so the nose swings towards the path.
+        if (v.EdgeAhead <= EdgeMargin)
+        {
+            if (fwd > 3f) return stop;
+            if (backRoom > 0f) return Backwards(-side, -fwd, backRoom, v.Deceleration);
+            return new HuntInputs(side, v.EdgeAhead >= CreepRoom ? 0.3f : 0f, 0f, false);   // boxed in: creep round on full lock
+        }
+
+        float wanted = off <= 15f ? HuntTopSpeed : MathUtil.Lerp(HuntTopSpeed, TurnSpeed, (off - 15f) / 60f);
+        wanted = MathF.Min(wanted, SpeedToStopWithin(v.EdgeAhead - EdgeMargin, v.Deceleration));
+        if (off > TurnChoiceBearing)
+        {
+            // Turn the way round that stays on the deck: the long way if the short one runs over the edge.
+            float towards = side > 0f ? v.RoomTurningRight : v.RoomTurningLeft;
+            float away = side > 0f ? v.RoomTurningLeft : v.RoomTurningRight;
+            if (!float.IsPositiveInfinity(towards) && away > towards) { steer = -side; towards = away; }
+            wanted = MathF.Min(wanted, SpeedToStopWithin(towards - EdgeMargin, v.Deceleration));
+        }
+        float speed = MathF.Max(fwd, 0f);
+        if (speed > wanted + 2f) return new HuntInputs(steer, 0f, MathUtil.Clamp((speed - wanted) / 8f, 0.35f, 1f), false);
+        return new HuntInputs(steer, speed < wanted ? 1f : 0.35f, 0f, false);
+    }
+
+    // Reversing: throttle up to a speed that still stops within the room behind.
+    private static HuntInputs Backwards(float steer, float backSpeed, float room, float deceleration)
+    {
+        float wanted = MathF.Min(ReverseTopSpeed, SpeedToStopWithin(room, deceleration));
+        if (backSpeed > wanted + 2f) return new HuntInputs(steer, 0f, 1f, true);
+        return new HuntInputs(steer, backSpeed < wanted ? 1f : 0.3f, 0f, true);
+    }
+
+    /// <summary>Distance (in distance units) the car needs to stop from <paramref name="atSpeed"/> speed units.</summary>
+    public static float StoppingDistance(float atSpeed, float deceleration = PlannedDeceleration)
+    {
+        float v = atSpeed / SpeedFactor;
+        return v * v / (2f * deceleration);
+    }
+
+    /// <summary>The highest speed (speed units) from which the car stops within the distance.</summary>
+    public static float SpeedToStopWithin(float distance, float deceleration = PlannedDeceleration)
+        => float.IsPositiveInfinity(distance) ? float.PositiveInfinity : MathF.Sqrt(2f * deceleration * MathF.Max(distance, 0f)) * SpeedFactor;
+
+    /// <summary>
+    /// How far the ground goes along a path from the car's centre, straight or curving by <paramref name="curvature"/>
+    /// (1 / turning radius, positive to the right), probing downwards out to a reach; infinity past it.
+    /// </summary>
+    private float EdgeDistance(Vector3 direction, float curvature, float reach)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        if (flat.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        flat = Vector3.Normalize(flat);
+        var right = new Vector3(flat.Z, 0f, -flat.X);
+        var origin = Transform.Position + Vector3.UnitY * ProbeHeight;
+        float solid = 0f;   // the edge lies somewhere past the last probe that found ground
+        foreach (float d in ProbeDistances)
+        {
+            var at = origin;
+            if (MathF.Abs(curvature) < 1e-3f) at += flat * d;
+            else
+            {
+                float turn = MathF.Min(curvature * d, MathF.PI);   // half a circle at most
+                turn = MathF.Max(turn, -MathF.PI);
+                at += flat * (MathF.Sin(turn) / curvature) + right * ((1f - MathF.Cos(turn)) / curvature);
+            }
+            if (!Physics.Raycast(at, -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore)) return solid;
+            solid = d;
+            if (d >= reach) break;
+        }
+        return float.PositiveInfinity;
     }
 
     private void ObstacleRays()
@@ -394,7 +592,13 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (speed <= StuckSpeed) resetTime += Time.FixedDeltaTime * 3f;
         bool wasReversing = reversing;
         reversing = resetTime >= StuckWindowSeconds;
-        if (reversing && !wasReversing) ReverseStarts++;
+        if (reversing && !wasReversing)
+        {
+            ReverseStarts++;
+            // Stuck: the other way from the one that got it stuck, from the next step on.
+            _stuckBacking = _huntReverse;
+            _huntReverse = !_stuckBacking;
+        }
 
         var euler = Transform.LocalEulerAngles;
         if (euler.Z > 60f && euler.Z < 300f && speed <= StuckSpeed)

@@ -79,24 +79,47 @@ public class BriskoSmartAICarTests
     }
 
     [Fact]
-    public void A_held_car_keeps_retargeting_every_six_seconds_but_does_not_drive()
+    public void A_held_car_retargets_every_six_seconds_drops_prey_that_is_out_at_once_and_does_not_drive()
     {
         using var strip = new Strip();
         var a = FreeBody("Car A", new Vector3(-15, 1, 10));
         var b = FreeBody("Car B", new Vector3(15, 1, 10));
+        var c = FreeBody("Car C", new Vector3(0, 1, 25));
         var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
         ai.canControl = false;
-        strip.Scene.RunFor(1);
+        double born = strip.Scene.Runtime.Time.GameTime;
+
+        // While every car is in, the prey changes only on the 6-second draws.
+        var last = ai.waypoint;
+        int changes = 0;
+        while (strip.Scene.Runtime.Time.GameTime - born < 40)
+        {
+            strip.Scene.Step();
+            if (ai.waypoint == last) continue;
+            double since = strip.Scene.Runtime.Time.GameTime - born;
+            double fromDraw = since % BriskoSmartAICar.RetargetSeconds;
+            Assert.True(fromDraw < 0.1 || fromDraw > BriskoSmartAICar.RetargetSeconds - 0.1, $"prey changed between draws at {since:0.00} s");
+            last = ai.waypoint;
+            changes++;
+        }
+        Assert.True(changes >= 2, $"six draws out of three cars change the prey a few times ({changes})");
         var rest = ai.Transform.Position;
 
-        // Whichever car it picked at the start goes out; the next draw (at 6 s) must move to the other.
+        // Prey that goes out is dropped within a physics step, for one of the cars still in.
         var first = ai.waypoint!;
-        var other = first == a.Transform ? b.Transform : a.Transform;
         first.GameObject.SetActive(false);
-        strip.Scene.RunFor(4.8);   // 5.8 s
-        Assert.Same(first, ai.waypoint);
-        strip.Scene.RunFor(0.4);   // 6.2 s
-        Assert.Same(other, ai.waypoint);
+        strip.Scene.Step(2);
+        Assert.NotSame(first, ai.waypoint);
+        Assert.True(ai.waypoint!.GameObject.ActiveSelf);
+        var second = ai.waypoint;
+        second.GameObject.SetActive(false);
+        strip.Scene.Step(2);
+        var third = ai.waypoint!;
+        Assert.True(third.GameObject.ActiveSelf && third != first && third != second);
+        // With nobody left the last prey stays.
+        third.GameObject.SetActive(false);
+        strip.Scene.Step(2);
+        Assert.Same(third, ai.waypoint);
 
         strip.Scene.RunFor(5);
         // Free-rolling wheels let the suspension nudge it a few centimetres; under power it would be metres away.
@@ -145,6 +168,31 @@ public class BriskoSmartAICarTests
         Assert.NotNull(clearedAt);
         Assert.True(forwardAgain, "once its stuck timer clears it drives forwards again");
         Assert.Equal(1, ai.ReverseStarts);
+    }
+
+    [Theory]
+    [InlineData(0f, -150f)]    // prey far behind: brake, turn round short of the end
+    [InlineData(0f, -8f)]      // prey close behind: back into it
+    [InlineData(8f, -150f)]    // prey behind, the car off to one side of the strip
+    public void A_hunter_racing_at_the_end_of_the_ground_with_its_prey_behind_stays_on_it(float x, float preyBehind)
+    {
+        GameObject prey = null!;
+        using var strip = new Strip(() => prey = Strip.Marker("Prey", new Vector3(0, 0, 320f + preyBehind)));
+        var ai = strip.Spawn(Viper, new Vector3(x, 0.6f, 320f));
+        strip.Scene.Step(2);
+        ai.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 12f);   // speed 36 towards the end at z 350
+        float furthest = 0f, lowest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            ai.waypoint = prey.Transform;
+            strip.Scene.Step();
+            furthest = MathF.Max(furthest, ai.Transform.Position.Z);
+            lowest = MathF.Min(lowest, ai.Transform.Position.Y);
+        }
+        Assert.True(ai.GameObject.ActiveSelf);
+        Assert.True(lowest > 0f, $"never drops off the ground (lowest {lowest})");
+        Assert.True(furthest < 348f, $"pulls up short of the end (reached z {furthest})");
+        Assert.True(ai.Transform.Position.Z < 330f, $"and heads back for its prey (at z {ai.Transform.Position.Z})");
     }
 
     [Theory]
@@ -219,5 +267,70 @@ public class BriskoSmartAICarTests
         Assert.InRange(maxInside, 47f, 53f);
         Assert.Equal(0f, exitBrake);
         Assert.True(after > 55f, $"speeds up again after the zone ({after})");
+    }
+}
+
+public class HuntSteeringTests
+{
+    private const float Open = float.PositiveInfinity;
+
+    public static TheoryData<string, BriskoSmartAICar.HuntView, string> Cases => new()
+    {
+        // bearing, distance to prey, speed, forward speed, ground ahead, ground behind (+ stuck flags, braking, travel, turn room)
+        { "ahead, open deck", new(0f, 30f, 20f, 20f, Open, Open), "forward steer 0 throttle" },
+        { "ahead, edge 12 away at speed 50", new(0f, 30f, 50f, 50f, 12f, Open), "forward steer 0 brake" },
+        { "beside right at speed 50", new(90f, 20f, 50f, 50f, Open, Open), "forward steer + brake" },
+        { "beside left, rolling slowly", new(-90f, 20f, 5f, 5f, Open, Open), "forward steer - throttle" },
+        { "behind and far at speed 40", new(178f, 40f, 40f, 40f, Open, Open), "forward steer + brake" },
+        { "behind-right and near, stopped", new(170f, 8f, 0f, 0f, Open, Open), "reverse steer + throttle" },
+        { "behind-left and near, stopped", new(-150f, 8f, 0f, 0f, Open, Open), "reverse steer - throttle" },
+        { "behind and near, edge close behind", new(170f, 8f, 0f, 0f, Open, 3f), "forward steer + throttle" },
+        { "behind and near while still going forwards", new(170f, 8f, 20f, 20f, Open, Open), "forward brake" },
+        { "nose at the edge, still moving", new(60f, 20f, 20f, 20f, 3f, Open), "forward brake" },
+        { "nose at the edge, stopped, path to the right", new(60f, 20f, 0f, 0f, 3f, Open), "reverse steer - throttle" },
+        { "nose at the edge and the edge behind", new(60f, 20f, 0f, 0f, 4f, 3f), "forward steer + throttle" },
+        { "rolling backwards at 20 with the edge 6 behind", new(0f, 20f, 20f, -20f, Open, 6f), "brake" },
+        { "sliding at 40 towards an edge 10 away", new(0f, 20f, 40f, 40f, Open, Open, EdgeTravel: 10f), "brake" },
+        { "turning right runs off, left is clear", new(100f, 20f, 10f, 10f, Open, Open, RoomTurningRight: 7f), "forward steer - throttle" },
+        { "stuck going forwards", new(0f, 20f, 0f, 0f, Open, Open, Stuck: true), "reverse throttle" },
+        { "stuck while backing", new(30f, 20f, 0f, 0f, Open, Open, Stuck: true, StuckBacking: true), "forward steer + throttle" },
+        { "stuck with the edge behind", new(30f, 20f, 0f, 0f, Open, 3f, Stuck: true), "forward steer + throttle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_hunter_picks_its_inputs_from_the_bearing_of_its_path_and_the_ground_around_it(string situation, BriskoSmartAICar.HuntView view, string expected)
+    {
+        var got = BriskoSmartAICar.Hunt(view);
+        var want = expected.Split(' ');
+        string Describe() => $"{situation}: {got}";
+        if (want.Contains("reverse")) Assert.True(got.Reverse, Describe());
+        if (want.Contains("forward")) Assert.False(got.Reverse, Describe());
+        if (want.Contains("brake")) Assert.True(got.Brake > 0.3f && got.Motor == 0f, Describe());
+        if (want.Contains("throttle")) Assert.True(got.Motor > 0.2f && got.Brake == 0f, Describe());
+        int at = Array.IndexOf(want, "steer");
+        if (at >= 0)
+        {
+            switch (want[at + 1])
+            {
+                case "0": Assert.InRange(got.Steer, -0.05f, 0.05f); break;
+                case "+": Assert.True(got.Steer > 0.1f, Describe()); break;
+                case "-": Assert.True(got.Steer < -0.1f, Describe()); break;
+            }
+        }
+        Assert.InRange(got.Steer, -1f, 1f);
+        Assert.InRange(got.Motor, 0f, 1f);
+        Assert.InRange(got.Brake, 0f, 1f);
+    }
+
+    [Fact]
+    public void Planned_speeds_stop_within_the_room_they_are_given()
+    {
+        foreach (float room in new[] { 0f, 2f, 10f, 40f })
+        {
+            float v = BriskoSmartAICar.SpeedToStopWithin(room, 4f);
+            Assert.Equal(room, BriskoSmartAICar.StoppingDistance(v, 4f), 3);
+        }
+        Assert.True(float.IsPositiveInfinity(BriskoSmartAICar.SpeedToStopWithin(float.PositiveInfinity)));
     }
 }
