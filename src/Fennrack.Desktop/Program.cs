@@ -102,9 +102,10 @@ public static class Program
 
         if (o.ReplayRun is not null) return ReplayLaunch.Run(o, catalog, trace, stdout, stderr);
         using var rt = Launcher.CreateRuntime(o, catalog, trace, out var script);
-        // Ctrl+C and a polite kill end the run like a quit, so the store is saved on the way out.
+        // Ctrl+C, a polite kill and a closed terminal end the run like a quit, so the store is saved on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Quit); // the terminal was closed
         void Quit(PosixSignalContext ctx)
         {
             ctx.Cancel = true;

@@ -99,18 +99,20 @@ public class PreferenceStoreTests
         finally { f.Dispose(); }
     }
 
+    public static TheoryData<string, string> WholeFilesSetAside() => new()
+    {
+        { "empty", "" },
+        { "truncated", "{\"version\":1,\"ints\":{\"PlayerCoins\":50" },
+        { "garbage", "\u0000\u0000\u0000\u0000" },
+        { "not JSON", "coins = 5000" },
+        { "wrong root", "[1, 2]" },
+        { "deep nesting", "{\"x\":" + new string('[', 200) + new string(']', 200) + "}" },
+        { "50 MB", "{\"ints\":{\"PlayerCoins\":5000}" + new string(' ', 50 << 20) + "}" },
+    };
+
     [Theory]
-    [InlineData("")]
-    [InlineData("{")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"PlayerCoins\": \"many\"}}")]
-    [InlineData("{\"ints\": {\"PlayerCoins\": 1.5}}")]
-    [InlineData("{\"ints\": {\"PlayerCoins\": 99999999999}}")]
-    [InlineData("{\"ints\": {\"PlayerCoins\": null}}")]
-    [InlineData("{\"ints\": [], \"strings\": {}}")]
-    [InlineData("{\"strings\": {\"SceneIndex\": 3}}")]
-    [InlineData("\u0000\u0000\u0000\u0000")]
-    public void A_file_that_cannot_be_parsed_is_moved_aside_reported_and_the_game_starts_on_defaults(string content)
+    [MemberData(nameof(WholeFilesSetAside))]
+    public void A_file_that_is_not_a_store_at_all_is_moved_aside_whole_and_the_player_told(string name, string content)
     {
         using var dir = new TempFolder();
         var path = dir.File(PreferenceStore.FileName);
@@ -118,15 +120,90 @@ public class PreferenceStoreTests
         var log = new MemoryLogSink();
 
         var s = Reload(dir.Path, log);
-        Assert.Equal(0, s.Count);
+        Assert.True(s.Count == 0, name);
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
         Assert.Equal(content, File.ReadAllText(aside)); // kept as it was, for whoever wants it back
+        Assert.Equal(aside, s.BackupPath);
+        Assert.Contains(aside, s.Notice, StringComparison.Ordinal);
         Assert.False(File.Exists(path));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("moved aside to " + aside, StringComparison.Ordinal));
 
         s.SetInt("PlayerCoins", 10);
         Assert.True(s.Save());
         Assert.Equal(10, new PreferenceStore(dir.Path).GetInt("PlayerCoins"));
+    }
+
+    public static TheoryData<string, string, string, string, string> DamagedFiles() => new()
+    {
+        // name, file, what loads ("key=value" for ints, "key='text'" for strings), what is dropped, what the next save keeps besides
+        { "byte-order mark", "\uFEFF{\"ints\":{\"PlayerCoins\":5000,\"OwnedCarIndex3\":1}}", "OwnedCarIndex3=1 PlayerCoins=5000", "", "" },
+        { "comments and trailing commas", "{ // by hand\n\"ints\":{\"PlayerCoins\":5000, /* rich */ },\"strings\":{\"SceneIndex\":\"Arena\",},}", "PlayerCoins=5000 SceneIndex='Arena'", "", "" },
+        { "whole numbers written otherwise", "{\"ints\":{\"A\":5000.0,\"B\":5e3,\"C\":\"5000\",\"D\":-2147483648}}", "A=5000 B=5000 C=5000 D=-2147483648", "", "" },
+        { "too large for 32 bits", "{\"ints\":{\"PlayerCoins\":3000000000,\"CarIndex\":3}}", "CarIndex=3", "PlayerCoins", "" },
+        { "not whole numbers", "{\"ints\":{\"PlayerCoins\":1.5,\"Volume\":\"loud\",\"X\":null,\"Y\":{},\"CarIndex\":3}}", "CarIndex=3", "PlayerCoins Volume X Y", "" },
+        { "a number under the texts", "{\"ints\":{\"CarIndex\":3},\"strings\":{\"SceneIndex\":3,\"Name\":\"x\"}}", "CarIndex=3 Name='x'", "SceneIndex", "" },
+        { "the same key in both sections", "{\"ints\":{\"Mixed\":7},\"strings\":{\"Mixed\":\"seven\"}}", "Mixed='seven'", "Mixed", "" },
+        { "two sections of integers", "{\"ints\":{\"PlayerCoins\":5000,\"CarIndex\":1},\"ints\":{\"CarIndex\":2}}", "CarIndex=2 PlayerCoins=5000", "CarIndex", "" },
+        { "a section that is not one", "{\"ints\":[1,2],\"strings\":{\"SceneIndex\":\"Arena\"}}", "SceneIndex='Arena'", "ints", "" },
+        { "unknown sections and a newer version", "{\"version\":99,\"ints\":{\"PlayerCoins\":5},\"garage\":{\"paint\":[1,2]},\"note\":\"hi\"}", "PlayerCoins=5", "", "\"version\": 99|\"garage\": {|\"note\": \"hi\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_store_keeps_what_it_can_read_sets_the_rest_aside_and_the_next_save_writes_it_back(
+        string name, string content, string loads, string dropped, string kept)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(PreferenceStore.FileName);
+        File.WriteAllText(path, content);
+        var log = new MemoryLogSink();
+
+        var s = Reload(dir.Path, log);
+        string Value(string key) => s.GetString(key, "\0") is var t && t != "\0" ? $"{key}='{t}'" : $"{key}={s.GetInt(key)}";
+        var keys = loads.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(k => k.Split('=')[0]).ToList();
+        Assert.Equal(loads, string.Join(" ", keys.Select(Value)));
+        Assert.True(keys.Count == s.Count, name);
+        Assert.Equal(dropped, string.Join(" ", s.Dropped.Select(d => d.Split('"')[1])));
+        Assert.True(File.Exists(path), "the file stays where it is");
+        var backups = Directory.GetFiles(dir.Path, "prefs.json.broken-*");
+        if (dropped.Length == 0)
+        {
+            Assert.Empty(backups);
+            Assert.Null(s.Notice);
+        }
+        else
+        {
+            Assert.Equal(content, File.ReadAllText(Assert.Single(backups)));
+            Assert.Contains(backups[0], s.Notice, StringComparison.Ordinal);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("dropped", StringComparison.Ordinal));
+        }
+
+        s.SetInt("Fresh", 1);
+        Assert.True(s.Save());
+        var written = File.ReadAllText(path);
+        foreach (var fragment in kept.Split('|', StringSplitOptions.RemoveEmptyEntries)) Assert.Contains(fragment, written, StringComparison.Ordinal);
+        var back = new PreferenceStore(dir.Path);
+        Assert.Equal(loads, string.Join(" ", keys.Select(k => back.GetString(k, "\0") is var t && t != "\0" ? $"{k}='{t}'" : $"{k}={back.GetInt(k)}")));
+        Assert.Null(back.Notice);
+    }
+
+    [Fact]
+    public void The_game_says_which_kind_a_key_holds_and_a_key_in_the_wrong_section_is_read_as_that_kind_when_it_can_be()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PreferenceStore.FileName),
+            "{\"ints\":{\"SceneIndex\":4,\"CarIndex\":2},\"strings\":{\"PlayerCoins\":\"5000\",\"GamePlayCount\":\"lots\",\"Nickname\":\"7\"}}");
+        var s = new PreferenceStore(dir.Path);
+        Assert.Null(s.Notice);
+        s.ApplyKinds(key => key switch { "SceneIndex" or "Nickname" => PreferenceKind.String, "Nickname2" => null, _ => PreferenceKind.Int });
+
+        Assert.Equal((5000, "", 2, "7"), (s.GetInt("PlayerCoins"), s.GetString("PlayerCoins"), s.GetInt("CarIndex"), s.GetString("Nickname")));
+        Assert.False(s.HasKey("GamePlayCount"));
+        Assert.False(s.HasKey("SceneIndex"));
+        Assert.Equal(new[] { "GamePlayCount", "SceneIndex" }, s.Dropped.Select(d => d.Split('"')[1]).Order());
+        Assert.NotNull(s.BackupPath);
+        Assert.Contains("4", File.ReadAllText(s.BackupPath!), StringComparison.Ordinal);
+        Assert.True(s.IsDirty); // the converted value is written back at the next save
     }
 
     [Fact]

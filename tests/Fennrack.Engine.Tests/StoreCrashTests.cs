@@ -55,7 +55,9 @@ public class StoreCrashTests(Xunit.Abstractions.ITestOutputHelper output)
 
             foreach (var line in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 lastReported = Saved(line);
-            if (File.Exists(Path.Combine(dir.Path, PreferenceStore.FileName + ".tmp"))) killedMidWrite++;
+            var leftovers = Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".*.tmp");
+            if (leftovers.Length > 0) killedMidWrite++;
+            foreach (var tmp in leftovers) File.Delete(tmp);
 
             var log = new MemoryLogSink();
             var options = new RuntimeOptions { PrefsDirectory = dir.Path };

@@ -709,13 +709,25 @@ internal sealed class MainMenuScene : IContentModule
 
     private static void BuildReminderToast()
     {
-        var layer = Canvas("Reminder Layer", 70);
-        var toast = Hidden(Panel("Reminder Toast", layer, Top, new Vector2(0, -100), new Vector2(620, 64), MenuStyle.PanelSolid, 32f).GameObject);
-        toast.GetComponent<Image>()!.RaycastTarget = false;
-        Icon("Reminder Bell", toast, Left, new Vector2(14, 0), new Vector2(40, 40), MenuArt.Bell);
-        var label = Text("Reminder Text", toast, Left, new Vector2(64, 0), new Vector2(540, 56), "", 20f, MenuStyle.Text, TextAlign.MiddleLeft);
+        var (layer, toast, label) = Toast("Reminder", -100, new Vector2(620, 64), 20f);
         var r = layer.AddComponent<ReminderToast>();
         r.toast = toast;
         r.messageLabel = label;
+
+        var (noticeLayer, noticeToast, noticeLabel) = Toast("Store Notice", -180, new Vector2(900, 96), 17f);
+        var n = noticeLayer.AddComponent<StoreNotice>();
+        n.toast = noticeToast;
+        n.messageLabel = noticeLabel;
+    }
+
+    /// <summary>A strip at the top that shows a line and lets clicks through.</summary>
+    private static (GameObject Layer, GameObject Toast, Label Label) Toast(string name, float y, Vector2 size, float textSize)
+    {
+        var layer = Canvas(name + " Layer", 70);
+        var toast = Hidden(Panel(name + " Toast", layer, Top, new Vector2(0, y), size, MenuStyle.PanelSolid, 32f).GameObject);
+        toast.GetComponent<Image>()!.RaycastTarget = false;
+        Icon(name + " Bell", toast, Left, new Vector2(14, 0), new Vector2(40, 40), MenuArt.Bell);
+        var label = Text(name + " Text", toast, Left, new Vector2(64, 0), new Vector2(size.X - 80, size.Y - 8), "", textSize, MenuStyle.Text, TextAlign.MiddleLeft);
+        return (layer, toast, label);
     }
 }

@@ -27,10 +27,18 @@ public sealed class LogHub : IDisposable
     public void Write(LogLevel level, string text)
     {
         _ = _rt;
-        foreach (var s in _sinks)
+        // By index: a sink that fails is removed on the way, and its warning goes through the others.
+        for (int i = 0; i < _sinks.Count; i++)
         {
+            var s = _sinks[i];
             try { s.Write(level, text); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (IOException ex)
+            {
+                // A full disk must not stop the game: that sink stops, with one warning.
+                _sinks.RemoveAt(i--);
+                (s as IDisposable)?.Dispose();
+                Warning($"A log ({s.GetType().Name}) stopped: it cannot be written ({ex.Message}); the game goes on without it");
+            }
         }
     }
 
@@ -95,5 +103,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public void Write(LogLevel level, string text) => _writer?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{level}] {text}");
-    public void Dispose() { _writer?.Dispose(); _writer = null; }
+    public void Dispose()
+    {
+        try { _writer?.Dispose(); }
+        catch (IOException) { }
+        _writer = null;
+    }
 }

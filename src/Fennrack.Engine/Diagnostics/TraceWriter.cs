@@ -17,6 +17,8 @@ public sealed class TraceWriter : ILogSink, IDisposable
     private readonly Utf8JsonWriter _json;
     public readonly List<string> Lines = new();
     public bool KeepLines { get; set; }
+    /// <summary>Why the file stopped being written (a full disk, say), or null while it is.</summary>
+    public string? Failure { get; private set; }
 
     public TraceWriter(TextWriter output, bool ownsWriter = false)
     {
@@ -57,8 +59,22 @@ public sealed class TraceWriter : ILogSink, IDisposable
         lock (Lines)
         {
             if (KeepLines) Lines.Add(line);
-            _out.WriteLine(line);
+            if (Failure is null)
+            {
+                try { _out.WriteLine(line); }
+                catch (IOException ex) { Fail(ex); }
+            }
         }
+    }
+
+    // The game goes on without its trace; one warning says why (not to the trace itself).
+    private void Fail(IOException ex)
+    {
+        Failure = ex.Message;
+        var log = _rt?.Log;
+        if (log is null) return;
+        log.RemoveSink(this);
+        log.Warning($"The trace stopped: it cannot be written ({ex.Message}); the game goes on without it");
     }
 
     public void Scene(string name, int index) { Begin("scene"); _json.WriteString("name", name); _json.WriteNumber("index", index); End(); }
@@ -105,11 +121,21 @@ public sealed class TraceWriter : ILogSink, IDisposable
         End();
     }
 
-    public void Flush() { lock (Lines) _out.Flush(); }
+    public void Flush()
+    {
+        lock (Lines)
+        {
+            if (Failure is not null) return;
+            try { _out.Flush(); }
+            catch (IOException ex) { Fail(ex); }
+        }
+    }
 
     public void Dispose()
     {
         Flush();
-        if (_own) _out.Dispose();
+        if (!_own) return;
+        try { _out.Dispose(); }
+        catch (IOException) { } // the failure was reported when it happened
     }
 }

@@ -90,6 +90,8 @@ public sealed class GameLoop
         rt.Routines.ResumeEndOfFrame();
         rt.Lifetime.FlushEndOfFrame();
         rt.Scenes.ProcessPendingLoad();
+        // A run killed at any moment leaves its trace up to the last whole frame.
+        rt.Trace?.Flush();
     }
 
     private void Stage(FrameStage stage)

@@ -7,6 +7,7 @@ using Fennrack.Engine.Diagnostics;
 using Fennrack.Engine.Storage;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Menus;
 
@@ -136,7 +137,7 @@ public sealed class DailyBonusManager : Behaviour
         Prefs.SetInt("BonusDay", day.Day);
         Prefs.SetInt("BonusMonth", day.Month);
         Prefs.SetInt("BonusYear", day.Year);
-        Prefs.SetInt("PlayerCoins", Prefs.GetInt("PlayerCoins") + dayBonus);
+        Coins.Earn(dayBonus);
         Prefs.Save();
         _previous = new DateTime(day.Year, day.Month, day.Day);
     }

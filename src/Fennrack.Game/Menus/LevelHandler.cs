@@ -3,6 +3,7 @@ using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
 using Fennrack.Engine.Storage;
 using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Menus;
 
@@ -65,11 +66,12 @@ public sealed class LevelHandler : Behaviour
         {
             notEnoughCoins?.SetActive(true);
             var label = notEnoughCoins?.GetComponentInChildren<Label>(true);
-            if (label is not null) label.Text = ShowroomHandler.ShortfallMessage(price - coins);
+            if (label is not null) label.Text = ShowroomHandler.ShortfallMessage(Coins.Shortfall(price, coins));
             return;
         }
         notEnoughCoins?.SetActive(false);
         Prefs.SetInt("PlayerCoins", coins - price);
         Purchase(index);
+        Prefs.Save();
     }
 }

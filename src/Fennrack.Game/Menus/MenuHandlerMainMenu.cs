@@ -274,7 +274,7 @@ public sealed class MenuHandlerMainMenu : Behaviour
                 break;
             case ShowResult.Finished:
                 Log.Info("The ad was successfully shown.");
-                Prefs.SetInt("PlayerCoins", Prefs.GetInt("PlayerCoins", 0) + RewardedVideoCoins);
+                Coins.Earn(RewardedVideoCoins);
                 canReward = false;
                 getCoinPanel?.SetActive(false);
                 break;
@@ -283,7 +283,7 @@ public sealed class MenuHandlerMainMenu : Behaviour
 
     public void EarnVirtualItem(bool successful)
     {
-        if (successful) Prefs.SetInt("PlayerCoins", Prefs.GetInt("PlayerCoins") + VirtualItemCoins);
+        if (successful) Coins.Earn(VirtualItemCoins);
     }
 
     // ---- ads

@@ -37,7 +37,7 @@ public sealed class ShowroomHandler : Behaviour
     public static string OwnedCarKey(int index)
         => index >= 0 && index < OwnedCarKeys.Length ? OwnedCarKeys[index] : "OwnedCarIndex" + index.ToString(CultureInfo.InvariantCulture);
 
-    public static string ShortfallMessage(int missing)
+    public static string ShortfallMessage(long missing)
         => "You have to earn " + missing.ToString(CultureInfo.InvariantCulture) + " tokens too. Or you can buy tokens from here!";
 
     protected override void Awake()
@@ -134,11 +134,11 @@ public sealed class ShowroomHandler : Behaviour
         {
             notEnoughCoins?.SetActive(true);
             var label = notEnoughCoins?.GetComponentInChildren<Label>(true);
-            if (label is not null) label.Text = ShortfallMessage(price - playerCoins);
+            if (label is not null) label.Text = ShortfallMessage(Coins.Shortfall(price, playerCoins));
             return;
         }
         notEnoughCoins?.SetActive(false);
         Prefs.SetInt(OwnedCarKey(carIndex), 1);
-        Prefs.SetInt("PlayerCoins", playerCoins - price);
+        playerCoins = Coins.Earn(-(long)price);
     }
 }

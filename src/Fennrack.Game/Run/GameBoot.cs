@@ -13,6 +13,7 @@ public static class GameBoot
 
     public static void Install(Runtime rt)
     {
+        rt.Prefs.ApplyKinds(PreferenceKeys.KindOf);
         Replay.RunRecorder.Install(rt);
         foreach (var install in Installers) install(rt);
     }

@@ -214,7 +214,12 @@ public sealed class PlayerHandler : Behaviour
         }
         else
         {
-            if (!gameover) totalCoins += (int)overSpeedCoins;
+            if (!gameover)
+            {
+                totalCoins = Coins.Add(totalCoins, (int)overSpeedCoins);
+                // Paid: a crash before the next frame update must not pay it again at the end of the run.
+                overSpeedCoins = 0f;
+            }
             if (animatorLive) bar.SetBool("BarEnabled", false);
         }
     }
@@ -313,7 +318,7 @@ public sealed class PlayerHandler : Behaviour
         }
         var gameplayCanvas = MenuHandlerGameplay.Instance?.gameplayCanvas;
         if (canvas is not null && gameplayCanvas is not null) ShowPointsLabel(canvas.Transform.Position, gameplayCanvas, NumberText.Of(NearMissCoins));
-        totalCoins += NearMissCoins;
+        totalCoins = Coins.Add(totalCoins, NearMissCoins);
     }
 
     // ---- contacts
@@ -347,7 +352,7 @@ public sealed class PlayerHandler : Behaviour
         if (pickup.CompareTag("MagicBox"))
         {
             luckyNumber = Rng.Range(0, 100);
-            totalCoins += MagicBoxPrize(luckyNumber);
+            totalCoins = Coins.Add(totalCoins, MagicBoxPrize(luckyNumber));
             if (menu?.coinsSFX is { } coinsSfx) SoundEffects(coinsSfx);
             pickup.GetComponent<MagicBox>()?.DisplayScore(totalCoins);
             pickup.SetActive(false);
@@ -360,7 +365,7 @@ public sealed class PlayerHandler : Behaviour
     private void CoinPickup(GameObject pickup, string tag, int value, MenuHandlerGameplay? menu)
     {
         if (!pickup.CompareTag(tag)) return;
-        totalCoins += value;
+        totalCoins = Coins.Add(totalCoins, value);
         pickup.SetActive(false);
         pickupsCollected++;
         if (menu?.coinsSFX is { } clip) SoundEffects(clip);
@@ -399,7 +404,8 @@ public sealed class PlayerHandler : Behaviour
 
         var menu = MenuHandlerGameplay.Instance;
         menu?.gameplayCanvas?.SetActive(false);
-        Prefs.SetInt("PlayerCoins", StoredBalance(stored, totalCoins, overSpeedCoins));
+        Prefs.SetInt(Coins.BalanceKey, StoredBalance(stored, totalCoins, overSpeedCoins));
+        Prefs.Save(); // the run's coins are on disk before anything else can go wrong
         SendMessage("DisableController", true);
         if (introCam is not null && introCam.GetComponent<Animator>() is { } camAnimator)
         {
