@@ -372,8 +372,7 @@ internal sealed class MainMenuScene : IContentModule
         var daily = Button("Daily Road Button", panel, Center, new Vector2(0, -250), new Vector2(620, 60), "DAILY ROAD", () =>
         {
             menu.SetSceneParameters(2);
-            DailyHighway.Active = true;
-            DailyHighway.Date = LocalClock.Now.Date;
+            DailyHighway.Begin(LocalClock.Now.Date);
             menu.SelectScene(HighwayDay);
             menu.StartScene();
         }, primary: true, fontSize: 24f);

@@ -1,5 +1,6 @@
+using System.Globalization;
 using Fennrack.Engine.Core;
-using Fennrack.Game.Menus;
+using Fennrack.Engine.Storage;
 
 namespace Fennrack.Game.Records;
 
@@ -11,21 +12,39 @@ public static class DailyHighway
 {
     public const string LeaderboardTitle = "Daily Road";
 
-    private static readonly ProcessFlag _active = new();
-    private static readonly ProcessLocal<object> _date = new();
+    /// <summary>
+    /// The date of the daily road the next highway run drives ("yyyy-MM-dd"), empty for a normal run. It sits in the
+    /// store so a replay of a daily run, which restores the stored settings, drives the same road; every start of the
+    /// game and every other mode choice clears it.
+    /// </summary>
+    public const string PrefKey = "DailyRoad";
 
-    /// <summary>Set by the mode choice for the next highway run; any other mode choice clears it.</summary>
-    public static bool Active
-    {
-        get => Runtime.HasCurrent && _active.Value;
-        set { if (Runtime.HasCurrent) _active.Value = value; }
-    }
+    public static bool Active => Date is not null;
 
-    /// <summary>The date whose road is being driven (the local date when the run began).</summary>
     public static DateTime? Date
     {
-        get => Runtime.HasCurrent && _date.Value is DateTime d ? d : null;
-        set { if (Runtime.HasCurrent) _date.Value = value?.Date; }
+        get
+        {
+            if (!Runtime.HasCurrent) return null;
+            var key = Prefs.GetString(PrefKey);
+            return DateTime.TryParseExact(key, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+        }
+    }
+
+    /// <summary>The daily road's button: the next highway run drives the road of <paramref name="date"/>.</summary>
+    public static void Begin(DateTime date)
+    {
+        if (Runtime.HasCurrent) Prefs.SetString(PrefKey, DateKey(date));
+    }
+
+    public static void End()
+    {
+        if (Runtime.HasCurrent) End(Runtime.Current.Prefs);
+    }
+
+    public static void End(PreferenceStore prefs)
+    {
+        if (prefs.GetString(PrefKey).Length > 0) prefs.SetString(PrefKey, "");
     }
 
     /// <summary>The same date gives the same seed on every machine; neighbouring dates are far apart.</summary>
@@ -48,5 +67,5 @@ public static class DailyHighway
         return highwayCars[(int)(pick % (uint)highwayCars.Count)];
     }
 
-    public static string DateKey(DateTime date) => date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    public static string DateKey(DateTime date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

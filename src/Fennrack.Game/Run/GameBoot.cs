@@ -16,13 +16,15 @@ public static class GameBoot
         rt.Prefs.ApplyKinds(PreferenceKeys.KindOf);
         Replay.RunRecorder.Install(rt);
         foreach (var install in Installers) install(rt);
+        // A new game starts on normal runs: a daily road left chosen by the last session is not resumed.
+        Records.DailyHighway.End(rt.Prefs);
     }
 
     /// <summary>The main menu's mode argument: 1 free ride, 2 highway, 3 arena; anything else leaves the mode.</summary>
     public static void SetMode(int argument)
     {
         // Only the daily road's own button turns it on, after choosing the highway.
-        Records.DailyHighway.Active = false;
+        Records.DailyHighway.End();
         switch (argument)
         {
             case 1: HelperScript.gameMode = HelperScript.GameMode.FreeRide; break;

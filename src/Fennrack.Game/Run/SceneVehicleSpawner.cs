@@ -56,11 +56,9 @@ public sealed class SceneVehicleSpawner : Behaviour
         lightShaft = Resources.Load("LightShaft");
         int carIndex = Prefs.GetInt("CarIndex");
         string? daily = null;
-        if (_gameType == GameType.highwayMode && DailyHighway.Active)
+        if (_gameType == GameType.highwayMode && DailyHighway.Date is DateTime date)
         {
             // The daily road: the date's seed before any pool draws, and the date's car (the stored choice stays).
-            var date = DailyHighway.Date ?? LocalClock.Now.Date;
-            DailyHighway.Date = date;
             Rng.InitState(DailyHighway.SeedFor(date));
             carIndex = DailyHighway.CarFor(date, HighwayCars());
             daily = DailyHighway.DateKey(date);
@@ -161,7 +159,7 @@ public sealed class SceneVehicleSpawner : Behaviour
 
         if (car.GetComponent<PlayerHandler>() is not null)
         {
-            var recorder = car.AddComponent<RunRecorder>();
+            var recorder = car.AddComponent<HistoryRecorder>();
             recorder.carIndex = carIndex;
             recorder.dailyDate = dailyDate;
         }

@@ -21,8 +21,7 @@ public class DailyRoadTests
         if (date is not null)
         {
             GameBoot.SetMode(2);
-            DailyHighway.Active = true;
-            DailyHighway.Date = date;
+            DailyHighway.Begin(date.Value);
         }
         rig.G.Start("Town_Highway");
         rig.G.Step();

@@ -12,7 +12,7 @@ namespace Fennrack.Game.Records;
 /// Rides on the player's car beside the run controller and writes the finished run to the history: how far, how
 /// fast, how long, and what ended it. It only watches; nothing of the run depends on it.
 /// </summary>
-public sealed class RunRecorder : Behaviour
+public sealed class HistoryRecorder : Behaviour
 {
     /// <summary>Game seconds after the end event: by then the run's coins have been stored.</summary>
     public const float WriteDelay = 0.3f;
