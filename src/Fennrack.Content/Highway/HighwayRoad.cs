@@ -67,9 +67,10 @@ internal static class HighwayRoad
             Renderer(seg, roadMesh, roadMaterial);
 
             // The road surface and the rails are solid; the segment carries them when it jumps ahead.
+            // Deep and wide enough that a tumbling car cannot pass through either within one sub-step.
             var ground = seg.AddComponent<BoxCollider>();
-            ground.Center = new Vector3(0f, -0.25f, SegmentLength / 2f);
-            ground.Size = new Vector3(AsphaltHalfWidth * 2f + 1f, 0.5f, SegmentLength);
+            ground.Center = new Vector3(0f, -RoadDepth / 2f, SegmentLength / 2f);
+            ground.Size = new Vector3(AsphaltHalfWidth * 2f + 1f, RoadDepth, SegmentLength);
             AddRail(seg, -RailX);
             AddRail(seg, RailX);
 
@@ -93,11 +94,14 @@ internal static class HighwayRoad
         r.Material = material;
     }
 
+    // The rail's inner face stands 0.1 inside its line; the solid reaches a metre outwards behind it.
+    private const float RoadDepth = 2f, RailDepth = 1.1f;
+
     private static void AddRail(GameObject seg, float x)
     {
         var rail = seg.AddComponent<BoxCollider>();
-        rail.Center = new Vector3(x, 0.5f, SegmentLength / 2f);
-        rail.Size = new Vector3(0.2f, 1f, SegmentLength);
+        rail.Center = new Vector3(x + MathF.Sign(x) * (RailDepth / 2f - 0.1f), 0.5f, SegmentLength / 2f);
+        rail.Size = new Vector3(RailDepth, 1f, SegmentLength);
     }
 
     private static void AddLamp(GameObject seg, int side, bool night, Material lampMaterial)

@@ -11,8 +11,8 @@ public sealed class HazardsContent : IContentModule
 {
     public const string OilSlick = "Hazards/OilSlick";
 
-    // The slick: what the trigger covers and how it looks.
-    private const float Width = 4.2f, Length = 5.0f, TriggerHeight = 1.6f;
+    // The slick: the trigger covers the puddle, which fits inside one 2.2 m lane, so a car in the next lane drives by.
+    private const float Width = 2.0f, Length = 3.5f, TriggerHeight = 1.6f, TriggerZ = -0.4f;
     private const float TargetSlip = 0.25f;
     private static readonly Material Oil = new(Color.FromRgb(14, 14, 20), "Oil") { Smoothness = 0.95f };
     private static readonly Material Sheen = new(Color.FromRgb(120, 70, 200, 60), "Oil Sheen") { Transparent = true, Smoothness = 1f };
@@ -34,16 +34,16 @@ public sealed class HazardsContent : IContentModule
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(Width, TriggerHeight, Length);
-        trigger.Center = new Vector3(0, TriggerHeight / 2, 0);
+        trigger.Center = new Vector3(0, TriggerHeight / 2, TriggerZ);
         root.AddComponent<Oil>().targetSlip = TargetSlip;
 
         // Three overlapping discs make an irregular puddle; a thin tinted layer above gives the oily sheen.
         var puddle = MeshFactory.Combine(
-            MeshPart.At(MeshFactory.Cylinder(1.5f, 0.02f, 18), new Vector3(-0.5f, 0.02f, 0.6f)),
-            MeshPart.At(MeshFactory.Cylinder(1.3f, 0.02f, 18), new Vector3(0.6f, 0.02f, -0.4f)),
-            MeshPart.At(MeshFactory.Cylinder(0.9f, 0.02f, 14), new Vector3(-0.2f, 0.02f, -1.5f)));
+            MeshPart.At(MeshFactory.Cylinder(0.75f, 0.02f, 18), new Vector3(-0.25f, 0.02f, 0.6f)),
+            MeshPart.At(MeshFactory.Cylinder(0.7f, 0.02f, 18), new Vector3(0.3f, 0.02f, -0.4f)),
+            MeshPart.At(MeshFactory.Cylinder(0.6f, 0.02f, 14), new Vector3(-0.1f, 0.02f, -1.5f)));
         Part(root, "Puddle", puddle, Oil);
-        Part(root, "Sheen", MeshFactory.Combine(MeshPart.At(MeshFactory.Cylinder(1.1f, 0.01f, 16), new Vector3(0.1f, 0.045f, 0.1f))), Sheen);
+        Part(root, "Sheen", MeshFactory.Combine(MeshPart.At(MeshFactory.Cylinder(0.55f, 0.01f, 16), new Vector3(0.05f, 0.045f, -0.2f))), Sheen);
         return root;
     }
 

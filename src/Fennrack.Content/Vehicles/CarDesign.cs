@@ -63,6 +63,8 @@ internal sealed class CarDesign
     public float Damper => DampingRatio * 2f * MathF.Sqrt(Spring * Mass / WheelCount);
     public float ForwardGrip { get; init; } = 2f;
     public float SidewaysGrip { get; init; } = 1.3f;
+    /// <summary>Rear sideways grip over the front's: above 1 the tail holds on when a firm turn is let go.</summary>
+    public float RearGripShare { get; init; } = 1.2f;
 
     // ---- drive
     public required float Mass { get; init; }

@@ -266,7 +266,7 @@ internal static class CarFactory
             Stiffness = d.ForwardGrip,
         };
         var sideways = wc.SidewaysFriction;
-        sideways.Stiffness = d.SidewaysGrip;
+        sideways.Stiffness = d.SidewaysGrip * (z < 0.5f * (d.FrontAxleZ + d.RearAxleZ) ? d.RearGripShare : 1f);
         wc.SidewaysFriction = sideways;
         go.AddComponent<VelmarWheelSkidmarks>();
 

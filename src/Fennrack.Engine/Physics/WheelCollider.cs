@@ -54,8 +54,8 @@ public sealed class WheelCollider : Collider
     }
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
     /// <summary>
-    /// Kept for content, not used: tyre and suspension forces act at the height of the centre of mass above the contact.
-    /// Applied lower, at the wheel, their roll and pitch torques against stiff springs make the body jitter at rest.
+    /// Height above the contact, along the ground's normal, at which the tyre's forces act on the body (never above the
+    /// centre of mass). Below the centre of mass they roll and pitch the body, moving load between the wheels.
     /// </summary>
     public float ForceAppPointDistance { get => _forceAppPointDistance; set => _forceAppPointDistance = value; }
     public float WheelDampingRate { get => _wheelDampingRate; set => _wheelDampingRate = MathF.Max(0f, value); }
@@ -167,6 +167,9 @@ public sealed class WheelCollider : Collider
 
         var ground = ray.Collider.Owner;
         var groundBody = ground is { IsKinematic: false } ? ground.Body : null;
+        // A wheel standing on a loose body (a broken-off wheel, another car) solves against both masses, so its grip
+        // never gives the lighter one the car's share of momentum.
+        float groundInvMass = groundBody is { MotionType: Jitter2.Dynamics.MotionType.Dynamic } ? 1f / MathF.Max(ground!.TotalMass, 1e-3f) : 0f;
         var vContact = PointVelocity(body, com, contact);
         if (ground?.Body is { } gb) vContact -= PointVelocity(gb, PhysicsWorld.N(gb.Position), contact);
 
@@ -177,14 +180,23 @@ public sealed class WheelCollider : Collider
         float upN = Vector3.Dot(up, n);
         float rate = -Vector3.Dot(vContact, n) / MathF.Max(upN, 0.2f);
         float load = spring.Spring * (compression - spring.TargetPosition * _suspensionDistance) + spring.Damper * rate;
-        if (compression >= _suspensionDistance) load = MathF.Max(load, 0f) + BottomOutLoad(rb, groundedWheels, rate, h);
+        if (compression >= _suspensionDistance) load = MathF.Max(load, 0f) + BottomOutLoad(rb, groundedWheels, groundInvMass, rate, h);
         load = MathF.Max(0f, load);
         float normalLoad = load * MathF.Max(0f, upN);
 
         float vLong = Vector3.Dot(vContact, fwd);
         float vLat = Vector3.Dot(vContact, side);
         float massShare = rb.TotalMass / MathF.Max(1, groundedWheels);
-        float invMass = 1f / massShare;
+        int shares = Math.Max(1, groundedWheels);
+
+        // Tyre forces act at the application height above the contact, so cornering rolls the body and braking
+        // pitches it. The grip that would stop the slip counts the body's turn about that point; every grounded wheel
+        // pushes at once, so each takes its share of the rotation as well as of the mass.
+        float lift = Math.Clamp(_forceAppPointDistance, 0f, MathF.Max(0f, Vector3.Dot(com - contact, n)));
+        var at = contact + n * lift;
+        var lever = at - com;
+        float invMass = 1f / massShare + groundInvMass + shares * AngularShare(rb, world, lever, fwd);
+        float invMassLat = 1f / massShare + groundInvMass + shares * AngularShare(rb, world, lever, side);
         float r = _radius;
 
         // Longitudinal: first try the wheel held by its brake, else let the brake slip and solve the rolling contact.
@@ -194,7 +206,7 @@ public sealed class WheelCollider : Collider
         bool locked = false;
         if (brakeImpulse > 0f)
         {
-            float want = -vLong * massShare;
+            float want = -vLong / invMass;
             float limit = Limit(_forwardFriction, fwdPeak, normalLoad, -vLong / MathF.Max(MathF.Abs(vLong), SlipSpeedFloor), MathF.Abs(vLong)) * h;
             float j = Math.Clamp(want, -limit, limit);
             float needed = -inertia * _omega + j * r;
@@ -220,7 +232,7 @@ public sealed class WheelCollider : Collider
         float sidewaysSlip = vLat / MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
         float sidePeak = Peak(_sidewaysFriction) * normalLoad;
         float latLimit = Limit(_sidewaysFriction, sidePeak, normalLoad, sidewaysSlip, MathF.Abs(vLat)) * h;
-        float jLat = Math.Clamp(-vLat * massShare, -latLimit, latLimit);
+        float jLat = Math.Clamp(-vLat / invMassLat, -latLimit, latLimit);
 
         // Combined grip: the pair of impulses stays inside the friction ellipse.
         float lx = MathF.Max(fwdPeak * h, 1e-9f), ly = MathF.Max(sidePeak * h, 1e-9f);
@@ -235,9 +247,7 @@ public sealed class WheelCollider : Collider
 
         // The ground pushes along its normal: the strut's push across the normal is taken by the suspension's links,
         // not the ground, so a body pitched on its springs is not shoved along by them while its wheels roll free.
-        // Forces act at the height of the centre of mass above the contact; at the wheel's own
-        // ForceAppPointDistance the roll and pitch torques of stiff springs make the body jitter.
-        var at = contact + n * Vector3.Dot(com - contact, n);
+        // The normal push acts on the line through the contact, so applying it at the tyre's point changes nothing.
         _impulse = n * (normalLoad * h) + fwd * jLong + side * jLat;
         _impulseAt = at;
         _impulseGround = groundBody;
@@ -282,9 +292,16 @@ public sealed class WheelCollider : Collider
 
     internal bool GroundedLastSubStep => _grounded;
 
+    /// <summary>How much an impulse along the direction at this lever changes the point's velocity through the body's turn.</summary>
+    private static float AngularShare(Rigidbody rb, PhysicsWorld world, Vector3 lever, Vector3 dir)
+    {
+        var axis = Vector3.Cross(lever, dir);
+        return Vector3.Dot(Vector3.Cross(world.ApplyInverseInertia(rb, axis), lever), dir);
+    }
+
     // At full compression the wheel meets its stop: enough push to halt the approach within the sub-step.
-    private static float BottomOutLoad(Rigidbody rb, int groundedWheels, float rate, float h)
-        => rate > 0f ? rate * rb.TotalMass / MathF.Max(1, groundedWheels) / h : 0f;
+    private static float BottomOutLoad(Rigidbody rb, int groundedWheels, float groundInvMass, float rate, float h)
+        => rate > 0f ? rate / (MathF.Max(1, groundedWheels) / rb.TotalMass + groundInvMass) / h : 0f;
 
     private static float Peak(in WheelFrictionCurve c) => MathF.Max(c.ExtremumValue, c.AsymptoteValue) * c.Stiffness;
 

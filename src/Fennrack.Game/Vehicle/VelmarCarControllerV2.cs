@@ -316,34 +316,48 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
     private static float Travel(WheelCollider wheel, in WheelHit hit)
         => (-wheel.Transform.InverseTransformPoint(hit.Point).Y - wheel.Radius) / wheel.SuspensionDistance;
 
+    /// <summary>
+    /// Seconds ahead the assist looks: it aims the wheels along the road from the heading the car is about to have,
+    /// so a lane change straightens out without fishtailing, and it slows a drift toward a side limit so that the car
+    /// reaches the limit no sooner than this.
+    /// </summary>
+    private const float AssistLookAhead = 0.25f;
+
     private void HighwayAssist()
     {
+        var body = rigid!;
         float heading = Transform.EulerAngles.Y;
         center = heading < 180f ? heading : heading - 360f;
+        float turning = body.AngularVelocity.Y * MathUtil.Rad2Deg * AssistLookAhead;
 
-        float aimed = MathUtil.Clamp(steerAngle * steerInput, -steerAngle, steerAngle) - center;
+        float aimed = MathUtil.Clamp(steerAngle * steerInput, -steerAngle, steerAngle) - center - turning;
         FrontLeftWheelCollider.SteerAngle = aimed;
         FrontRightWheelCollider.SteerAngle = aimed;
 
         var pos = Transform.Position;
-        float dt = Time.DeltaTime;
-        if (pos.X > maximumSideLimit && pos.X < 10f)
+        float vx = body.Velocity.X;
+        float ahead = pos.X + vx * AssistLookAhead;
+        if (ahead > maximumSideLimit && pos.X < 10f)
         {
             float input = MathUtil.Clamp(steerInput, -1f, 0f);
-            float angle = MathUtil.Clamp(steerAngle * input - center, -steerAngle, steerAngle);
+            float angle = MathUtil.Clamp(steerAngle * input - center - turning, -steerAngle, steerAngle);
             FrontLeftWheelCollider.SteerAngle = angle;
             FrontRightWheelCollider.SteerAngle = angle;
-            Transform.Position = MathUtil.Lerp(pos, new Vector3(maximumSideLimit, pos.Y, pos.Z), 2f * dt);
-            rigid!.AddRelativeForce(Vector3.UnitX * (10f * input), ForceMode.Acceleration);
+            // Past the limit the car drifts back to it; short of it, it may close in no faster than the look-ahead
+            // allows. Done on the velocity: moving the body by hand would push it into whatever is beside it.
+            float allowed = pos.X > maximumSideLimit ? 2f * (maximumSideLimit - pos.X) : (maximumSideLimit - pos.X) / AssistLookAhead;
+            if (vx > allowed) body.AddForce(new Vector3(allowed - vx, 0f, 0f), ForceMode.VelocityChange);
+            body.AddRelativeForce(Vector3.UnitX * (10f * input), ForceMode.Acceleration);
         }
-        if (pos.X < -maximumSideLimit && pos.X < 0f)
+        if (ahead < -maximumSideLimit && pos.X < 0f)
         {
             float input = MathUtil.Clamp(steerInput, 0f, 1f);
-            float angle = MathUtil.Clamp(steerAngle * input - center, -steerAngle, steerAngle);
+            float angle = MathUtil.Clamp(steerAngle * input - center - turning, -steerAngle, steerAngle);
             FrontLeftWheelCollider.SteerAngle = angle;
             FrontRightWheelCollider.SteerAngle = angle;
-            Transform.Position = MathUtil.Lerp(pos, new Vector3(-maximumSideLimit, pos.Y, pos.Z), 2f * dt);
-            rigid!.AddRelativeForce(Vector3.UnitX * (10f * input), ForceMode.Acceleration);
+            float allowed = pos.X < -maximumSideLimit ? 2f * (-maximumSideLimit - pos.X) : (-maximumSideLimit - pos.X) / AssistLookAhead;
+            if (vx < allowed) body.AddForce(new Vector3(allowed - vx, 0f, 0f), ForceMode.VelocityChange);
+            body.AddRelativeForce(Vector3.UnitX * (10f * input), ForceMode.Acceleration);
         }
     }
 
@@ -484,22 +498,34 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
     {
         FrontLeftWheelCollider.GameObject.SetActive(false);
         FrontRightWheelCollider.GameObject.SetActive(false);
-        var left = BreakOff(FrontLeftWheelTransform);
-        var right = BreakOff(FrontRightWheelTransform);
+        var left = BreakOff(FrontLeftWheelTransform, FrontLeftWheelCollider.Mass);
+        var right = BreakOff(FrontRightWheelTransform, FrontRightWheelCollider.Mass);
         left?.AddRelativeForce(new Vector3(-100f, 0f, 0f), ForceMode.Acceleration);
         right?.AddRelativeForce(new Vector3(100f, 0f, 0f), ForceMode.Acceleration);
     }
 
-    private static Rigidbody? BreakOff(Transform? model)
+    /// <summary>
+    /// A copy of the wheel model comes off where the model is, as heavy as its wheel and moving with the car at that
+    /// point, so it rolls and bounces away beside the car. A wheel already gone (a second crash) stays gone.
+    /// </summary>
+    private const float BrokenWheelDrag = 0.8f;
+
+    private Rigidbody? BreakOff(Transform? model, float mass)
     {
-        if (model is null || model.IsDestroyed) return null;
+        if (model is null || model.IsDestroyed || !model.GameObject.ActiveSelf) return null;
         var clone = Instantiate(model.GameObject, model.Position, model.Rotation);
         clone.Transform.LocalScale = Vector3.One;
         model.GameObject.SetActive(false);
         var hull = clone.AddComponent<MeshCollider>();
         hull.Convex = true;
         FillHull(clone, hull);
-        return clone.AddComponent<Rigidbody>();
+        var body = clone.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        // A bent wheel scrapes more than it rolls: it tumbles to a stop beside the wreck instead of running away.
+        body.Drag = BrokenWheelDrag;
+        body.AngularDrag = BrokenWheelDrag;
+        if (rigid is not null) body.Velocity = rigid.GetPointVelocity(model.Position);
+        return body;
     }
 
     /// <summary>The wheel's visible meshes, gathered into the clone's own space, make its collision hull.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
+using Fennrack.Engine.Scenes;
 using Fennrack.Game.Tests.Support;
 using Fennrack.Game.Vehicle;
 using Fennrack.Game.World;
@@ -96,6 +97,38 @@ public class OilTests
         g.RunFor(2);
         Assert.False(oil.IsSlipping);
         Assert.Equal(Stiffness, wheels.Select(w => w.SidewaysFriction.Stiffness));
+    }
+
+    // The highway's slick lies in the left lane: a car driving through that lane slips, one in the middle lane passes
+    // it by. The kick spins the car at its angular cap at once, never further than the cap's turn in a step.
+    [Theory]
+    [InlineData(-2.2f, true)]
+    [InlineData(-1.3f, true)]
+    [InlineData(0f, false)]
+    public void The_highway_slick_catches_its_own_lane_only_and_kicks_at_the_cap(float carX, bool slips)
+    {
+        using var g = new GameFixture(frameTime: 0.02);
+        g.Runtime.Time.TimeScale = 1f;
+        var slick = EngineObject.Instantiate(Resources.Load(Fennrack.Content.Services.HazardsContent.OilSlick)!, new Vector3(-2.2f, 0, 10), Quaternion.Identity);
+        var oil = slick.GetComponent<Oil>()!;
+        var (car, _, template) = Scene(new Vector3(carX, 0.5f, 0), speed: 15f);
+        EngineObject.Destroy(template.GameObject);
+        car.MaxAngularVelocity = 5f;
+        float largest = 0f;
+        var last = car.Transform.Rotation;
+        bool slipped = false;
+        for (int i = 0; i < 100; i++)
+        {
+            g.Step();
+            var q = car.Transform.Rotation;
+            var d = Quaternion.Normalize(q * Quaternion.Conjugate(last));
+            largest = MathF.Max(largest, 2f * MathF.Acos(Math.Clamp(MathF.Abs(d.W), 0f, 1f)));
+            last = q;
+            slipped |= oil.IsSlipping;
+            Assert.True(car.AngularVelocity.Length() <= 5f + 1e-3f, $"step {i}: {car.AngularVelocity.Length()} rad/s");
+        }
+        Assert.Equal(slips, slipped);
+        if (slips) Assert.InRange(largest, 5f * 0.02f * 0.8f, 5f * 0.02f + 1e-3f);
     }
 
     [Fact]
