@@ -29,19 +29,23 @@ public sealed class CrashMatrixBench : IBench
 
     public int Run(string[] args)
     {
-        int seeds = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 13;
+        // Arguments: seeds (14), then optionally one frame rate, one mode and one seed to look at a single case.
+        int seeds = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 14;
+        var rates = args.Length > 1 && int.TryParse(args[1], out int r1) ? new[] { r1 } : FrameRates;
+        var modes = args.Length > 2 && Enum.TryParse<Mode>(args[2], out var m1) ? new[] { m1 } : Enum.GetValues<Mode>();
+        int onlySeed = args.Length > 3 && int.TryParse(args[3], out int s1) ? s1 : 0;
         var inv = CultureInfo.InvariantCulture;
         var all = new List<Crash>();
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        foreach (int rate in FrameRates)
-            foreach (Mode mode in Enum.GetValues<Mode>())
+        foreach (int rate in rates)
+            foreach (Mode mode in modes)
                 for (int seed = 1; seed <= seeds; seed++)
-                    all.Add(One(rate, mode, seed));
+                    if (onlySeed == 0 || seed == onlySeed) all.Add(One(rate, mode, seed));
 
         Console.WriteLine("fps  mode             runs  crashes  by oil  fastest body m/s (what)         player m/s  1.5x top  turn/step deg  fell  off road m  camera m  out of view");
         bool ok = true;
-        foreach (int rate in FrameRates)
-            foreach (Mode mode in Enum.GetValues<Mode>())
+        foreach (int rate in rates)
+            foreach (Mode mode in modes)
             {
                 var runs = all.Where(c => c.Rate == rate && c.Mode == mode).ToList();
                 var crashes = runs.Where(c => c.Crashed).ToList();
@@ -54,7 +58,11 @@ public sealed class CrashMatrixBench : IBench
                     crashes.Max(c => c.OffRoad), crashes.Max(c => c.CameraDistance), crashes.Count(c => !c.InView)));
                 ok &= worst.FastestBody <= bound && crashes.All(c => !c.FellThrough && c.OffRoad < 3f && c.InView);
             }
+        foreach (var c in all.Where(c => c.Crashed && (c.FellThrough || c.OffRoad >= 3f || !c.InView || c.FastestBody > c.PlayerTop * 1.5f)))
+            Console.WriteLine(string.Format(inv, "  outside the bounds: {0} fps {1} seed {2}: fastest {3:0.0} m/s ({4}), fell {5}, off road {6:0.0} m, camera {7:0.0} m",
+                c.Rate, c.Mode, c.Seed, c.FastestBody, c.Fastest, c.FellThrough, c.OffRoad, c.CameraDistance));
         var every = all.Where(c => c.Crashed).ToList();
+        if (every.Count == 0) { Console.WriteLine("no crash"); return 1; }
         var autopilot = every.Where(c => c.Mode == Mode.Autopilot).ToList();
         Console.WriteLine(string.Format(inv, "crashes {0} of {1} runs; autopilot crashes caused by oil {2} of {3}; largest turn in a step {4:0.0} deg; fastest body {5:0.0} m/s; fell through {6}; {7:0} s wall",
             every.Count, all.Count, autopilot.Count(c => c.Oil), autopilot.Count, every.Max(c => c.TurnDeg), every.Max(c => c.FastestBody),

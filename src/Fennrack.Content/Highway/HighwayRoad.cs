@@ -94,14 +94,15 @@ internal static class HighwayRoad
         r.Material = material;
     }
 
-    // The rail's inner face stands 0.1 inside its line; the solid reaches a metre outwards behind it.
-    private const float RoadDepth = 2f, RailDepth = 1.1f;
+    // The rail's inner face stands 0.1 inside its line; the solid reaches a metre outwards behind it, and higher than
+    // the rail is drawn, so a car sliding sideways into it (a truck on its wheels, too) cannot climb over it.
+    private const float RoadDepth = 2f, RailDepth = 1.1f, RailHeight = 2.5f;
 
     private static void AddRail(GameObject seg, float x)
     {
         var rail = seg.AddComponent<BoxCollider>();
-        rail.Center = new Vector3(x + MathF.Sign(x) * (RailDepth / 2f - 0.1f), 0.5f, SegmentLength / 2f);
-        rail.Size = new Vector3(RailDepth, 1f, SegmentLength);
+        rail.Center = new Vector3(x + MathF.Sign(x) * (RailDepth / 2f - 0.1f), RailHeight / 2f, SegmentLength / 2f);
+        rail.Size = new Vector3(RailDepth, RailHeight, SegmentLength);
     }
 
     private static void AddLamp(GameObject seg, int side, bool night, Material lampMaterial)
