@@ -22,16 +22,20 @@ public sealed class HighwayFrameBench : IBench
         var bytes = new List<long>(frames);
         int skipped = 0, fixedSteps = 0;
         var sw = new Stopwatch();
+        int loads = 0;
+        h.Runtime.Scenes.SceneLoaded += _ => loads++;
         while (times.Count < frames && skipped < frames * 4)
         {
             bool live = h.RunLive;
+            loads = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             h.Host.Step();
             sw.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Only frames of a live run count: scene loads and the frozen game-over screen are not steady play.
-            if (!live || !h.RunLive) { skipped++; h.Step(); continue; }
+            // Only frames of a live run count: scene loads (a restart builds the road again) and the frozen game-over
+            // screen are not steady play.
+            if (!live || !h.RunLive || loads > 0) { skipped++; h.Step(); continue; }
             times.Add(sw.Elapsed.TotalMilliseconds);
             bytes.Add(allocated);
             fixedSteps += h.Runtime.Loop.LastFixedSteps;

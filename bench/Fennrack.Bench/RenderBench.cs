@@ -54,11 +54,11 @@ public sealed class RenderBench : IBench
                 {
                     var r = Child(scene, q, seconds, threads == "1" ? "1" : null);
                     if (r is null) { Console.WriteLine($"    {label,-14} q{q}: failed"); continue; }
-                    var (ms, draws) = r.Value;
+                    var (ms, draws, alloc) = r.Value;
                     if (scene == "Demo") demo[q] = ms;
                     string ratio = demo.TryGetValue(q, out var d) ? string.Create(CultureInfo.InvariantCulture, $"{ms / d:0.00}x demo") : "";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    {label,-14} q{q}: {ms,7:0.00} ms ({1000 / ms,4:0} fps)  {draws,5:0} draws  {ratio}"));
+                        $"    {label,-14} q{q}: {ms,7:0.00} ms ({1000 / ms,4:0} fps)  {draws,5:0} draws  {ratio,-10}  {alloc}"));
                 }
             }
         }
@@ -68,7 +68,7 @@ public sealed class RenderBench : IBench
     private static double Num(string[] args, int i, double fallback)
         => args.Length > i && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-    private static (double Ms, double Draws)? Child(string scene, int quality, double seconds, string? threads)
+    private static (double Ms, double Draws, string Alloc)? Child(string scene, int quality, double seconds, string? threads)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -89,7 +89,8 @@ public sealed class RenderBench : IBench
             return null;
         }
         var parts = result.Split(' ');
-        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture),
+            $"{parts[3]} B a frame (max {parts[4]}, {parts[5]} frames allocated)");
     }
 
     /// <summary>One case in this process: prints "result MS DRAWS" of the frames after the first second.</summary>
@@ -107,10 +108,22 @@ public sealed class RenderBench : IBench
         };
         var times = new List<double>(4096);
         var draws = new List<int>(4096);
+        var bytes = new List<long>(4096);
         using (var rt = Launcher.CreateRuntime(o, ContentCatalog.Build(), null, out var script))
         {
             rt.App.QualityLevel = quality;
+            long last = GC.GetAllocatedBytesForCurrentThread();
+            int loads = 0;
+            rt.Scenes.SceneLoaded += _ => loads++;
             var host = new DesktopHost(rt, o, script) { Uncapped = true, FrameTimes = times, DrawCalls = draws };
+            host.AfterFrame = () =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                // A frame that loaded a scene (a run that ended and restarted) is not steady play.
+                bytes.Add(loads > 0 ? -1 : now - last);
+                loads = 0;
+                last = GC.GetAllocatedBytesForCurrentThread();
+            };
             host.Run(scene);
         }
         double warm = 0;
@@ -118,7 +131,11 @@ public sealed class RenderBench : IBench
         while (skip < times.Count && warm < 1000) warm += times[skip++];
         if (skip >= times.Count) return 1;
         double ms = times.Skip(skip).Average();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {ms:0.000} {draws.Skip(skip).Average():0.0}"));
+        var steady = bytes.Skip(skip).Where(b => b >= 0).DefaultIfEmpty(0).ToList();
+        if (Environment.GetEnvironmentVariable("FR_ALLOC") is not null)
+            foreach (var g in steady.GroupBy(b => b).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine($"   {g.Key} B x {g.Count()}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"result {ms:0.000} {draws.Skip(skip).Average():0.0} {steady.Average():0.0} {steady.Max()} {steady.Count(b => b > 0)}"));
         return 0;
     }
 }

@@ -32,6 +32,8 @@ public sealed class DesktopHost
     public List<int>? DrawCalls { get; set; }
     /// <summary>Called after every shown frame (benchmarks drive scene loads from here).</summary>
     public Action? AfterFrame { get; set; }
+    /// <summary>The meshes and textures on the GPU while the window is open (tests).</summary>
+    internal GpuCache? Gpu { get; private set; }
     /// <summary>Frames shown and wall-clock seconds of the last run.</summary>
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
@@ -72,6 +74,7 @@ public sealed class DesktopHost
         }
         RaylibLog.Drain(_rt.Log);
         var presenter = new Presenter(_rt);
+        Gpu = presenter.Gpu;
         try
         {
             _rt.AddSystem(presenter);
@@ -96,7 +99,8 @@ public sealed class DesktopHost
                     if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 }
-                if (FrameCapNow(vsync) != cap) Raylib.SetTargetFPS(cap = FrameCapNow(vsync));
+                int wanted = FrameCap(Uncapped, vsync, _rt.App.FrameCap, _rt.App.TargetFrameRate);
+                if (wanted != cap) Raylib.SetTargetFPS(cap = wanted);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
                     _rt.App.WindowMode = _rt.App.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
                 display.Apply(_rt.App);
@@ -140,6 +144,7 @@ public sealed class DesktopHost
             _rt.Input.Backend = _script;
             _rt.Systems.Remove(presenter); // the runtime may go on without a window
             presenter.Dispose();
+            Gpu = null;
             audio?.Dispose();
             Raylib.CloseWindow();
         }
@@ -147,12 +152,15 @@ public sealed class DesktopHost
 
     private bool WantsVSync => !Uncapped && _rt.App.VSync;
 
-    /// <summary>The display paces frames under vsync; without it the player's cap, else the scene's target, holds them back.</summary>
-    private int FrameCapNow(bool vsync)
+    /// <summary>
+    /// The most frames a second to draw (0 none): the display paces frames under vsync; the player's cap holds them
+    /// back always, the scene's target rate only without vsync.
+    /// </summary>
+    internal static int FrameCap(bool uncapped, bool vsync, int playerCap, int sceneTarget)
     {
-        if (Uncapped) return 0;
-        if (_rt.App.FrameCap > 0) return _rt.App.FrameCap;
-        return vsync ? 0 : Math.Max(0, _rt.App.TargetFrameRate);
+        if (uncapped) return 0;
+        if (playerCap > 0) return playerCap;
+        return vsync ? 0 : Math.Max(0, sceneTarget);
     }
 
     /// <summary>The replay's next frame; once it is over the last picture stays (frames of no time) until the window closes.</summary>

@@ -50,6 +50,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public void Draw(UISystem ui, int w, int h)
     {
         DrawGui(ui.Gui, GuiLayer.World);
+        ui.Relayout();
         var items = ui.Items;
         bool scissor = false;
         Rect clip = default;
@@ -134,7 +135,21 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             Raylib.DrawTexturePro(tex, src, dst, origin, -it.Rotation, color);
             return;
         }
+        if (!Trim(_gpu.VisibleRegion(sprite.Texture), ref src, ref dst)) return;
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>Narrows a source region and its place on the screen to the texels that can show; false when none can.</summary>
+    private static bool Trim(Rectangle visible, ref Rectangle src, ref Rectangle dst)
+    {
+        if (src.Width <= 0 || src.Height <= 0) return true;
+        float x0 = MathF.Max(src.X, visible.X), x1 = MathF.Min(src.X + src.Width, visible.X + visible.Width);
+        float y0 = MathF.Max(src.Y, visible.Y), y1 = MathF.Min(src.Y + src.Height, visible.Y + visible.Height);
+        if (x1 <= x0 || y1 <= y0) return false;
+        float sx = dst.Width / src.Width, sy = dst.Height / src.Height;
+        dst = new Rectangle(dst.X + (x0 - src.X) * sx, dst.Y + (y0 - src.Y) * sy, (x1 - x0) * sx, (y1 - y0) * sy);
+        src = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     private static Rectangle Fill(Rectangle r, EImage img)
@@ -172,6 +187,18 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (ReferenceEquals(l.Text, label.Text) && l.Size == size && l.Width == width && l.Bold == label.Bold) return l;
         l.Text = label.Text; l.Size = size; l.Width = width; l.Bold = label.Bold;
         l.Lines.Clear(); l.Widths.Clear();
+        // A single line that fits (counters, titles) is the text itself: a score changing every frame lays out
+        // without making strings.
+        if (!label.Text.Contains('\n'))
+        {
+            float whole = Raylib.MeasureTextEx(font, label.Text, size, 0).X;
+            if (whole <= width + 0.5f || !label.Text.Contains(' '))
+            {
+                l.Lines.Add(label.Text);
+                l.Widths.Add(whole);
+                return l;
+            }
+        }
         foreach (var para in label.Text.Split('\n'))
         {
             _sb.Clear();

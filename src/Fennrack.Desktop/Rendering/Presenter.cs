@@ -10,6 +10,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
     private readonly Runtime _rt;
     private readonly GpuCache _gpu = new();
     public SceneRenderer Scene { get; }
+    internal GpuCache Gpu => _gpu;
     public CanvasRenderer Canvas { get; }
     public int Order => 1000;
     private bool _disposed;
@@ -19,7 +20,11 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         _rt = rt;
         Scene = new SceneRenderer(_gpu);
         Canvas = new CanvasRenderer(_gpu);
-        rt.Scenes.SceneLoaded += _ => Canvas.Prune();
+        rt.Scenes.SceneLoaded += _ =>
+        {
+            Canvas.Prune();
+            _gpu.ReleaseUnused(rt.Scenes.Objects);
+        };
     }
 
     public void OnStage(FrameStage stage)

@@ -24,18 +24,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D _target;
     private int _targetW, _targetH;
 
-    // The frame's point and spot lights in view, packed as the shader reads them.
-    private readonly List<Light> _lights = new();
-    private Vector4[] _lightPos = new Vector4[32], _lightColor = new Vector4[32], _lightDir = new Vector4[32];
-    private float[] _lightScore = new float[32];
+    private readonly LightSet _lights = new();
     // The lights of the object being drawn.
     private readonly float[] _objPos = new float[Shaders.MaxLights * 4];
     private readonly float[] _objColor = new float[Shaders.MaxLights * 4];
     private readonly float[] _objDir = new float[Shaders.MaxLights * 4];
-    private readonly int[] _picked = new int[Shaders.MaxLights];
-    private readonly float[] _pickedScore = new float[Shaders.MaxLights];
     private readonly List<Camera> _cameras = new();
-    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _opaque = new DrawItem[1024];
     private int _opaqueCount;
     private readonly List<(MeshRenderer R, float D)> _transparent = new(64);
     private readonly Dictionary<Transform, Bounds> _shadowGroups = new(ReferenceEqualityComparer.Instance);
@@ -93,8 +88,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        _soft = gpu.TextureOf(Textures.SoftDot);
-        _shadow = gpu.TextureOf(Textures.Shadow);
+        _soft = gpu.Pinned(Textures.SoftDot);
+        _shadow = gpu.Pinned(Textures.Shadow);
     }
 
     /// <summary>Draws the scene of every enabled camera into the window (whose size is <paramref name="w"/> × <paramref name="h"/>).</summary>
@@ -262,65 +257,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.View, eye);
         }
 
-        // The point and spot lights whose reach is in view.
-        _lights.Clear();
-        foreach (var l in world.Lights)
-        {
-            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
-            var at = l.Transform.Position;
-            if (Vector3.Distance(eye, at) - l.Range > maxDist || !cam.CanSee(new Bounds(at, new Vector3(l.Range * 2f)), view)) continue;
-            int n = _lights.Count;
-            if (n == _lightPos.Length)
-            {
-                Array.Resize(ref _lightPos, n * 2);
-                Array.Resize(ref _lightColor, n * 2);
-                Array.Resize(ref _lightDir, n * 2);
-                Array.Resize(ref _lightScore, n * 2);
-            }
-            _lightScore[n] = Vector3.Distance(eye, at) - l.Range;
-            var dir = Vector3.Normalize(l.Transform.Forward);
-            var c = Vec(l.Color) * l.Intensity;
-            _lightPos[n] = new Vector4(at, MathF.Max(0.01f, l.Range));
-            _lightColor[n] = new Vector4(c, l.Type == LightType.Spot ? 1f : 0f);
-            _lightDir[n] = new Vector4(dir, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
-            _lights.Add(l);
-        }
-    }
-
-    /// <summary>
-    /// The lights that reach a box, those nearest the camera first (counting their reach): a surface is shaded by the
-    /// few lamps around it, and a large one, such as a long road, by the lamps nearest the viewer.
-    /// </summary>
-    private int PickLights(in Bounds box, int max)
-    {
-        int n = 0;
-        var min = box.Min; var maxc = box.Max;
-        float radius = box.Extents.Length();
-        for (int i = 0; i < _lights.Count; i++)
-        {
-            var lp = _lightPos[i];
-            var at = new Vector3(lp.X, lp.Y, lp.Z);
-            float range = lp.W;
-            float d = Vector3.Distance(at, Vector3.Clamp(at, min, maxc));
-            if (d >= range) continue;
-            if (_lightColor[i].W > 0.5f && OutsideCone(at, _lightDir[i], box.Center, radius)) continue;
-            float score = _lightScore[i];
-            if (n < max) { _picked[n] = i; _pickedScore[n] = score; n++; continue; }
-            int worst = 0;
-            for (int k = 1; k < n; k++) if (_pickedScore[k] > _pickedScore[worst]) worst = k;
-            if (score < _pickedScore[worst]) { _picked[worst] = i; _pickedScore[worst] = score; }
-        }
-        return n;
-    }
-
-    /// <summary>Whether a sphere lies wholly outside a spot light's cone (direction in xyz, cosine of the half angle in w).</summary>
-    private static bool OutsideCone(Vector3 at, Vector4 cone, Vector3 centre, float radius)
-    {
-        var v = centre - at;
-        float dist = v.Length();
-        if (dist <= radius) return false;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(v, new Vector3(cone.X, cone.Y, cone.Z)) / dist, -1f, 1f));
-        return angle - MathF.Asin(radius / dist) > MathF.Acos(Math.Clamp(cone.W, -1f, 1f));
+        _lights.Gather(world.Lights, cam, view, maxDist);
     }
 
     private void DrawMesh(MeshRenderer mr, in Matrix4x4 world, in Bounds box, int maxLights)
@@ -328,19 +265,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
-        int n = PickLights(box, maxLights);
+        int n = _lights.Pick(box, maxLights);
         var variant = (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | (n > 0 ? Shaders.Variant.PointLights : 0);
         var p = _programs[(int)variant];
         p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
         p.Set(p.Smooth, m.Smoothness);
         if (n > 0)
         {
+            var picked = _lights.Picked;
             for (int i = 0; i < n; i++)
             {
-                int k = _picked[i];
-                Put(_objPos, i, _lightPos[k]);
-                Put(_objColor, i, _lightColor[k]);
-                Put(_objDir, i, _lightDir[k]);
+                int k = picked[i];
+                Put(_objPos, i, _lights.Positions[k]);
+                Put(_objColor, i, _lights.Colors[k]);
+                Put(_objDir, i, _lights.Directions[k]);
             }
             Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
             fixed (float* lp = _objPos) Raylib.SetShaderValueV(p.Shader, p.LightPos, lp, ShaderUniformDataType.Vec4, n);

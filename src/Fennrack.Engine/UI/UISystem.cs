@@ -101,6 +101,12 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Lays the canvases out again from the objects as they are now. The host calls it just before drawing, so a
+    /// panel hidden during the frame (by a Start, say) is never drawn: the layout made when input was sampled is older.
+    /// </summary>
+    public void Relayout() => Rebuild();
+
     private void Rebuild()
     {
         _itemsFrame = _rt.Time.FrameCount;

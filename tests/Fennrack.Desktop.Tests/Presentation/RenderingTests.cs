@@ -1,0 +1,122 @@
+using System.Numerics;
+using Fennrack.Desktop.Rendering;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Scenes;
+using Fennrack.Engine.UI;
+using Raylib_cs;
+using EColor = Fennrack.Engine.Rendering.Color;
+using ETexture = Fennrack.Engine.Rendering.Texture;
+
+namespace Fennrack.Desktop.Tests.Presentation;
+
+public class RenderingTests
+{
+    [Theory]
+    // uncapped, vsync, player's cap, scene's target → cap
+    [InlineData(false, true, 0, 50, 0)]    // vsync paces; the scene's rate does not stack a cap on it
+    [InlineData(false, false, 0, 50, 50)]  // without vsync the scene's rate holds
+    [InlineData(false, false, 0, -1, 0)]   // no rate at all: as fast as it goes
+    [InlineData(false, true, 144, 50, 144)] // the player's cap always holds
+    [InlineData(false, false, 30, 50, 30)]
+    [InlineData(true, true, 30, 50, 0)]    // measurements run free
+    public void Frames_are_paced_by_vsync_then_the_players_cap_then_the_scenes_rate(bool uncapped, bool vsync, int cap, int target, int expected)
+        => Assert.Equal(expected, DesktopHost.FrameCap(uncapped, vsync, cap, target));
+
+    [Fact]
+    public void An_object_is_shaded_only_by_the_lights_that_reach_it_nearest_the_camera_first()
+    {
+        var set = new LightSet();
+        var down = -Vector3.UnitY;
+        set.Add(new Vector3(0, 3, 0), 5f, Vector3.One, false, down, 30f, score: 4f);     // 0: above the box
+        set.Add(new Vector3(20, 3, 0), 5f, Vector3.One, false, down, 30f, score: 1f);    // 1: out of reach
+        set.Add(new Vector3(0, 3, -3), 10f, Vector3.One, true, -Vector3.UnitZ, 30f, score: 0f); // 2: a spot facing away
+        set.Add(new Vector3(0, 3, -3), 10f, Vector3.One, true, Vector3.UnitZ, 60f, score: 2f);  // 3: a spot facing it
+        set.Add(new Vector3(1, 1, 1), 2f, Vector3.One, false, down, 30f, score: 3f);     // 4: inside the box
+        var box = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+
+        int n = set.Pick(box, 8);
+        Assert.Equal(new[] { 0, 3, 4 }, set.Picked[..n].ToArray().Order());
+
+        // Fewer slots than lights: those nearest the camera win.
+        n = set.Pick(box, 2);
+        Assert.Equal(new[] { 3, 4 }, set.Picked[..n].ToArray().Order());
+        Assert.Equal(0, set.Pick(new Bounds(new Vector3(0, 0, 100), Vector3.One), 8));
+    }
+
+    [Fact]
+    public void A_sprite_is_drawn_only_where_its_texture_can_show()
+    {
+        var fade = ETexture.Create("fade", 16, 4, (x, y) => EColor.Black.WithAlpha(x < 5 && y >= 1 ? 0.5f : 0f));
+        using var gpu = new GpuCache();
+        // One texel wider than the visible pixels, so filtering at the edge reads the same.
+        Assert.Equal(new Rectangle(0, 0, 6, 4), gpu.VisibleRegion(fade));
+        fade.SetPixel(15, 0, EColor.White);
+        fade.Apply();
+        Assert.Equal(new Rectangle(0, 0, 16, 4), gpu.VisibleRegion(fade));
+        var clear = ETexture.Create("clear", 4, 4, (_, _) => EColor.White.WithAlpha(0f));
+        Assert.Equal(0, gpu.VisibleRegion(clear).Width);
+    }
+
+    /// <summary>A box seen by a camera, built anew with each load, and a panel that hides itself when the scene starts.</summary>
+    private static void BoxScene(EColor color)
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = EColor.Black;
+        var box = new GameObject("Box");
+        box.Transform.Position = new Vector3(0, 0, 8);
+        var r = box.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(new Vector3(2, 2, 2));
+        r.Material = Fennrack.Engine.Rendering.Material.Glow(color);
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        panel.AddComponent<RectTransform>().Anchor(new Vector2(0, 0)).SizeDelta = new Vector2(300, 300);
+        panel.AddComponent<Fennrack.Engine.UI.Image>().Color = EColor.FromRgb(255, 0, 255);
+        panel.AddComponent<HideOnStart>();
+    }
+
+    private sealed class HideOnStart : Behaviour
+    {
+        protected override void Start() => GameObject.SetActive(false);
+    }
+
+    [WindowFact]
+    public void The_first_frame_is_clean_and_a_scene_load_releases_what_the_old_scene_drew()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-first-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Red", () => BoxScene(EColor.FromRgb(220, 30, 30)));
+        catalog.AddScene("Blue", () => BoxScene(EColor.FromRgb(30, 60, 220)));
+        int meshesBefore = 0, meshesAfter = -1, loads = 0;
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 20, Screenshot = shot, ScreenshotAt = 0 }, null) { Uncapped = true };
+            rt.Scenes.SceneLoaded += _ => loads++;
+            host.AfterFrame = () =>
+            {
+                if (host.Frames == 3) { meshesBefore = host.Gpu!.MeshCount; SceneManager.LoadScene("Blue"); }
+                if (host.Frames == 6) { meshesAfter = host.Gpu!.MeshCount; rt.App.Quit(); }
+            };
+            host.Run("Red");
+        }
+        try
+        {
+            Assert.Equal(2, loads);
+            // The one box of each scene: the red box's mesh went with its scene.
+            Assert.Equal(1, meshesBefore);
+            Assert.Equal(1, meshesAfter);
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                var corner = Raylib.GetImageColor(img, 100, 720 - 100);
+                Assert.False(corner.R > 200 && corner.B > 200, $"the panel hidden at start showed in the first frame ({corner.R},{corner.G},{corner.B})");
+                var centre = Raylib.GetImageColor(img, 640, 360);
+                Assert.True(centre.R > 120, $"the first frame should show the red box, was {centre.R},{centre.G},{centre.B}");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { File.Delete(shot); }
+    }
+}
