@@ -20,7 +20,7 @@ public static class InstantReplay
 {
     /// <summary>The stored setting: 1 plays the replay (the default), 0 goes straight to the panel.</summary>
     public const string PreferenceKey = "InstantReplay";
-    public const float Before = 4f, After = 1.5f;
+    public const float Before = 3.5f, After = 1.5f;
 
     public static bool Enabled => Prefs.GetInt(PreferenceKey, 1) != 0;
 
@@ -44,14 +44,14 @@ public enum ReplayCut { Chase, Side, Overhead }
 /// <summary>The replay while it plays: the clock of the recording, the poses put back each frame, the camera cuts, the captions.</summary>
 public sealed class InstantReplayShow : Behaviour, IGuiDrawer
 {
-    public const float SlowRate = 0.3f;
-    public const float SlowBefore = 0.5f, SlowAfter = 0.8f;
+    public const float SlowRate = 0.35f;
+    public const float SlowBefore = 0.4f, SlowAfter = 0.6f;
     public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
     [NonSerialized] private double _t, _start, _end;
-    [NonSerialized] private Camera _camera = null!;
+    [NonSerialized] private Camera? _camera;
     [NonSerialized] private readonly List<Camera> _hidden = new();
     [NonSerialized] private Vector3[] _livePositions = Array.Empty<Vector3>();
     [NonSerialized] private Quaternion[] _liveRotations = Array.Empty<Quaternion>();
@@ -95,16 +95,12 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         for (short i = 0; i < n; i++)
         {
             if (rec.ObjectOf(i) is not { } t) continue;
-            _livePositions[i] = t.Position;
-            _liveRotations[i] = t.Rotation;
+            _livePositions[i] = t.LocalPosition;
+            _liveRotations[i] = t.LocalRotation;
             _liveActive[i] = t.GameObject.ActiveSelf;
         }
-        foreach (var c in Camera.AllCameras)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            c.Enabled = false;
-            _hidden.Add(c);
-        }
+        foreach (var c in Camera.AllCameras) if (c.IsActiveAndEnabled) _hidden.Add(c);
+        foreach (var c in _hidden) c.Enabled = false;
         _camera = GameObject.AddComponent<Camera>();
         _camera.FieldOfView = 55f;
         _camera.Depth = 50;
@@ -198,19 +194,18 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         {
             if (_rec.ObjectOf(i) is not { } t) continue;
             if (t.GameObject.ActiveSelf != _liveActive[i] && t.GameObject.GetComponent<Behaviour>() is null) t.GameObject.SetActive(_liveActive[i]);
-            t.Position = _livePositions[i];
-            t.Rotation = _liveRotations[i];
+            t.RestoreLocalPose(_livePositions[i], _liveRotations[i]);
         }
         foreach (var c in _hidden) if (!c.IsDestroyed) c.Enabled = true;
         _hidden.Clear();
-        _camera.Enabled = false;
+        if (_camera is not null) _camera.Enabled = false;
         rt.Random.State = _savedRandom;
         Time.TimeScale = _savedScale;
     }
 
     public void OnGui(Gui gui)
     {
-        if (Done) return;
+        if (Done || _camera is null) return;
         var screen = gui.ScreenSize;
         float u = MathF.Max(0.6f, screen.Y / 720f);
         gui.Color = UIStyle.Panel;

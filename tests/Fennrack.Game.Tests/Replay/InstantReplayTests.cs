@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text.Json;
+using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Rendering;
+using Fennrack.Game.Menus;
+using Fennrack.Game.Replay;
+using Fennrack.Game.Run;
+using Fennrack.Game.Tests.Support;
+
+namespace Fennrack.Game.Tests.Replay;
+
+/// <summary>The instant replay of a crash, in the game's own highway scene with a car that only accelerates into traffic.</summary>
+public class InstantReplayTests
+{
+    private sealed class Run
+    {
+        public readonly List<string> FlowAfterCrash = new();
+        public readonly HashSet<ReplayCut> Cuts = new();
+        public int ReplayFrames, SkippedAt = -1;
+        public bool FrozenWhileShown = true, PanelDuringReplay;
+        public bool CameraBack, CarBack;
+        public Impact? Impact;
+    }
+
+    private static Run Play(bool shows, int skipAfter = -1, int? instantPref = null)
+    {
+        var run = new Run();
+        using var g = new GameFixture(seed: 5);
+        g.Runtime.Input.Backend = InputScript.Parse("0 Vertical=1");
+        GameBoot.SetMode(2);
+        if (instantPref is int p) g.Prefs.SetInt(InstantReplay.PreferenceKey, p);
+        var rec = RunRecorder.For(g.Runtime)!;
+        rec.HostShowsReplay = shows;
+        g.Start("Town_Highway");
+        int traceStart = 0;
+        Camera? main = null;
+        bool wasShown = false;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            g.Step();
+            var show = EngineObject.FindObjectOfType<InstantReplayShow>();
+            if (show is not null && !show.Done)
+            {
+                if (!wasShown)
+                {
+                    main = EngineObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
+                }
+                wasShown = true;
+                run.ReplayFrames++;
+                run.Cuts.Add(show.Cut);
+                // From its second frame on: the frame it starts in began before the freeze.
+                if (run.ReplayFrames > 1) run.FrozenWhileShown &= g.Runtime.Time.TimeScale == 0f && g.Runtime.Time.FrameDeltaTime == 0f;
+                run.PanelDuringReplay |= MenuHandlerGameplay.Instance!.gameoverCanvas!.ActiveSelf;
+                Assert.False(main!.IsActiveAndEnabled);
+                if (run.ReplayFrames == skipAfter)
+                {
+                    g.Runtime.Input.SetScriptedKey(KeyCode.Space, true);
+                    run.SkippedAt = frame;
+                }
+            }
+            else if (wasShown && show is null && run.Impact is null)
+            {
+                run.Impact = rec.LastImpact;
+                run.CameraBack = main!.IsActiveAndEnabled;
+                // No step ran since the last one recorded: the car must stand exactly where that step left it.
+                Assert.True(rec.Ring.TryFind(rec.Ring.Count - 1, rec.Id(rec.Handler!.Transform), out var last));
+                run.CarBack = rec.Handler.Transform.Position == last.Position && rec.Handler.Transform.Rotation == last.Rotation;
+            }
+            if (traceStart == 0 && rec.Handler is { gameover: true }) traceStart = g.Trace.Lines.Count;
+
+        }
+        run.Impact ??= rec.LastImpact;
+        Assert.NotEqual(0, traceStart);
+        lock (g.Trace.Lines)
+        {
+            foreach (var line in g.Trace.Lines.Skip(traceStart))
+            {
+                var root = JsonDocument.Parse(line).RootElement;
+                var kind = root.GetProperty("kind").GetString();
+                if (kind is not ("pref" or "service" or "message" or "log")) continue;
+                // What was written or called, in order, without the times: the replay may only move them later in real time.
+                var o = root.EnumerateObject().Where(e => e.Name is not ("t" or "rt" or "frame")).Select(e => $"{e.Name}={e.Value}");
+                run.FlowAfterCrash.Add(string.Join(" ", o));
+            }
+        }
+        Assert.Empty(g.Log.Errors);
+        return run;
+    }
+
+    [Fact]
+    public void A_crash_plays_again_in_three_cuts_frozen_and_skippable_and_hands_back_the_game_over_flow_unchanged()
+    {
+        var off = Play(shows: false);
+        var watched = Play(shows: true);
+        var skipped = Play(shows: true, skipAfter: 60);
+        var turnedOff = Play(shows: true, instantPref: 0);
+
+        Assert.Equal(0, off.ReplayFrames);
+        Assert.Equal(0, turnedOff.ReplayFrames);
+        Assert.NotEmpty(off.FlowAfterCrash);
+        Assert.Contains(off.FlowAfterCrash, l => l.Contains("PlayerCoins"));
+        Assert.Contains(off.FlowAfterCrash, l => l.Contains("kind=service"));
+        Assert.Contains(off.FlowAfterCrash, l => l.Contains("SHOWING AD"));
+        Assert.True(off.FlowAfterCrash.Count >= 3, string.Join("\n", off.FlowAfterCrash));
+
+        // Watched to the end: all three cuts, 4-6 s of the run slowed near the impact, the game frozen throughout.
+        Assert.Equal(new HashSet<ReplayCut> { ReplayCut.Chase, ReplayCut.Side, ReplayCut.Overhead }, watched.Cuts);
+        Assert.InRange(watched.ReplayFrames, 60 * 5, 60 * 9);
+        Assert.True(watched.FrozenWhileShown);
+        Assert.False(watched.PanelDuringReplay);
+        Assert.True(watched.CameraBack);
+        Assert.True(watched.CarBack);
+        Assert.Equal(RunEventKind.Contact, watched.Impact!.Value.Kind);
+        Assert.True(watched.Impact.Value.Speed >= 5f);
+
+        // A key skips it in the frame it goes down.
+        Assert.Equal(60, skipped.ReplayFrames);
+
+        Assert.Equal(off.FlowAfterCrash, watched.FlowAfterCrash);
+        Assert.Equal(off.FlowAfterCrash, skipped.FlowAfterCrash);
+        Assert.Equal(off.FlowAfterCrash, turnedOff.FlowAfterCrash);
+    }
+
+    [Fact]
+    public void The_ring_keeps_exactly_the_last_ten_seconds_across_a_wrap()
+    {
+        var ring = new PoseRing();
+        int total = PoseRing.Steps * 2 + 37;
+        for (int s = 1; s <= total; s++)
+        {
+            ring.BeginStep(s, s * 0.02);
+            ring.Add(0, new Vector3(s, 0f, 0f), Quaternion.Identity, true);
+            ring.Add(1, new Vector3(0f, s, 0f), Quaternion.Identity, s % 2 == 0);
+        }
+        Assert.Equal(PoseRing.Steps, ring.Count);
+        Assert.Equal(total - PoseRing.Steps + 1, ring.StepNumberAt(0));
+        Assert.Equal(total, ring.StepNumberAt(ring.Count - 1));
+        Assert.Equal(10.0, ring.TimeAt(ring.Count - 1) - ring.TimeAt(0) + 0.02, 9);
+        for (int i = 0; i < ring.Count; i++)
+        {
+            int s = ring.StepNumberAt(i);
+            Assert.True(ring.TryFind(i, 1, out var p));
+            Assert.Equal(new Vector3(0f, s, 0f), p.Position);
+            Assert.Equal(s % 2 == 0, p.Active);
+            Assert.Equal(s, ring.PosesAt(i)[0].Position.X);
+        }
+        Assert.Equal(0, ring.IndexAtOrBefore(0.0));
+        Assert.Equal(ring.Count - 1, ring.IndexAtOrBefore(1e9));
+        Assert.Equal(total - 10, ring.StepNumberAt(ring.IndexAtOrBefore((total - 10) * 0.02 + 0.001)));
+
+        // In a real run the recorder's ring spans the last 10 s of game time once the run is longer.
+        GameBoot.AutopilotRequested = true;
+        try
+        {
+            using var g = new GameFixture(seed: 2);
+            GameBoot.SetMode(2);
+            g.Start("Town_Highway");
+            g.RunFor(12.0);
+            var r = RunRecorder.For(g.Runtime)!;
+            Assert.Equal(PoseRing.Steps, r.Ring.Count);
+            Assert.Equal(r.Steps, r.Ring.StepNumberAt(r.Ring.Count - 1));
+            Assert.Equal(g.Runtime.Time.FixedTime, r.Ring.TimeAt(r.Ring.Count - 1), 9);
+            Assert.True(r.Ring.PosesAt(r.Ring.Count - 1).Length >= 5);
+        }
+        finally { GameBoot.AutopilotRequested = false; }
+    }
+}
