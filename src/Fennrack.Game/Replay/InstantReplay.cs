@@ -105,9 +105,13 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         _camera.FieldOfView = 55f;
         _camera.Depth = 50;
         _camera.FarClipPlane = 1200f;
-        var side = Vector3.Cross(Vector3.UnitY, PlayerForward(ring.IndexAtOrBefore(impact.Time)));
-        if (side.LengthSquared() < 1e-4f) side = Vector3.UnitX;
-        _sideEye = impact.Position + Vector3.Normalize(side) * 7f + new Vector3(0f, 0.7f, 0f);
+        int at = ring.IndexAtOrBefore(impact.Time);
+        var side = Vector3.Cross(Vector3.UnitY, PlayerForward(at));
+        side = side.LengthSquared() < 1e-4f ? Vector3.UnitX : Vector3.Normalize(side);
+        // The low side view looks from the side away from the car that was hit, so it does not stand in the way.
+        if (rec.Handler is { IsDestroyed: false } && ring.TryFind(at, impact.Object, out var hit)
+            && ring.TryFind(at, _player, out var own) && Vector3.Dot(hit.Position - own.Position, side) > 0f) side = -side;
+        _sideEye = impact.Position + side * 8f + new Vector3(0f, 0.7f, 0f);
         Apply();
     }
 

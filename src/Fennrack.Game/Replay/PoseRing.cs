@@ -18,7 +18,7 @@ public struct Pose
 public sealed class PoseRing
 {
     public const int Steps = 500;
-    public const int MaxPoses = 160;
+    public const int MaxPoses = 192;
 
     private readonly Pose[] _poses = new Pose[Steps * MaxPoses];
     private readonly int[] _counts = new int[Steps];

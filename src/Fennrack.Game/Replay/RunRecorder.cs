@@ -35,6 +35,8 @@ public sealed class RunRecorder : IFrameSystem, IInputTap, IDisposable
     private ReplayFile? _start;
     private PlayerHandler? _handler;
     private VelmarCarControllerV2? _car;
+    // What the highway's pools move without a body: the road and the pickups, recorded so the replay stands them where they were.
+    private readonly List<Transform> _moved = new(128);
     private int _lastNearMisses;
     private float _lastEnergy;
     private bool _ended;
@@ -88,6 +90,9 @@ public sealed class RunRecorder : IFrameSystem, IInputTap, IDisposable
         _lastEnergy = handler.totalEnergy;
         _lastNearMisses = handler.nearMisses;
         handler.GameObject.AddComponent<RunContacts>().recorder = this;
+        _moved.Clear();
+        if (RoadPooling.Instance is { } road) foreach (var t in road.road) if (t is not null) _moved.Add(t);
+        if (CoinsPooling.Instance is { } coins) foreach (var c in coins.pooledObjects) if (c is not null) _moved.Add(c.Transform);
     }
 
     private void OnSceneBuilding(Scene scene)
@@ -101,6 +106,7 @@ public sealed class RunRecorder : IFrameSystem, IInputTap, IDisposable
         _encoder = new FrameEncoder(_frames);
         _handler = null;
         _car = null;
+        _moved.Clear();
         _ended = false;
         _saveRequested = false;
         LastImpact = null;
@@ -178,6 +184,11 @@ public sealed class RunRecorder : IFrameSystem, IInputTap, IDisposable
             AddWheel(_car.FrontRightWheelTransform);
             AddWheel(_car.RearLeftWheelTransform);
             AddWheel(_car.RearRightWheelTransform);
+        }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (!t.IsDestroyed) Ring.Add(Id(t), t.Position, t.Rotation, t.GameObject.ActiveSelf);
         }
         if (h.nearMisses != _lastNearMisses)
         {

@@ -161,7 +161,8 @@ public class InstantReplayTests
             Assert.Equal(PoseRing.Steps, r.Ring.Count);
             Assert.Equal(r.Steps, r.Ring.StepNumberAt(r.Ring.Count - 1));
             Assert.Equal(g.Runtime.Time.FixedTime, r.Ring.TimeAt(r.Ring.Count - 1), 9);
-            Assert.True(r.Ring.PosesAt(r.Ring.Count - 1).Length >= 5);
+            // Every body, the wheels, the road and the pickups fit in a step, with room to spare.
+            Assert.InRange(r.Ring.PosesAt(r.Ring.Count - 1).Length, 20, PoseRing.MaxPoses - 32);
         }
         finally { GameBoot.AutopilotRequested = false; }
     }
