@@ -17,6 +17,8 @@ public sealed class HighwayContent : IContentModule
     /// <summary>Traffic on the road at once: every template twice, so seven kinds make fourteen cars on the 210 units of road ahead that traffic uses.</summary>
     public const int TrafficCopies = 2;
     private const int OilSegment = 9;
+    /// <summary>Centre of the slick across the road: the left lane's, unless its trigger would reach a 2.1 wide car in the middle lane.</summary>
+    private static float OilX => MathF.Min(HighwayRoad.Lanes[0], -(Services.HazardsContent.SlickHalfWidth + 1.1f));
     /// <summary>The traffic pool's range: the road's least reach ahead, less the longest car's half and a margin.</summary>
     public static float TrafficRange => HighwayRoad.ReachAhead - TrafficCars.LongestHalf - 1f;
 
@@ -41,8 +43,9 @@ public sealed class HighwayContent : IContentModule
         var road = roadRoot.AddComponent<RoadPooling>();
         road.distance = HighwayRoad.RecycleDistance;
         road.road = HighwayRoad.Build(roadRoot.Transform, night, -HighwayRoad.RecycleDistance + 2f);
-        // One slick in the left lane, well ahead of the start; it comes round again with its segment.
-        Services.HazardsContent.OilSlickAt(road.road[OilSegment], new Vector3(HighwayRoad.Lanes[0], 0f, HighwayRoad.SegmentLength / 2f));
+        // One slick in the left lane, well ahead of the start; it comes round again with its segment. A car in the
+        // middle lane passes it: only the left lane is closed.
+        Services.HazardsContent.OilSlickAt(road.road[OilSegment], new Vector3(OilX, 0f, HighwayRoad.SegmentLength / 2f));
 
         var lanesRoot = new GameObject("Lanes");
         var lanes = new Transform[HighwayRoad.Lanes.Length];
@@ -106,6 +109,9 @@ public sealed class HighwayContent : IContentModule
         var rig = GameplayScene.ChaseCamera(new Vector3(0f, 7.5f, -6.5f), farClip: 600f,
             background: night ? Color.FromRgb(6, 10, 30) : Color.FromRgb(200, 222, 240), rotation: MathUtil.Euler(30f, 0f, 0f));
         rig.highwayCam = true;
+        // The view ends above the banner's strip, so the strip never covers the car.
+        float strip = Engine.UI.UIStyle.BannerHeight / 720f;
+        rig.RigCamera!.Rect = new Rect(0f, strip, 1f, 1f - strip);
         // Wide enough that the traffic ahead shows above the car, wider with speed.
         rig.minimumFOV = 56f;
         rig.maximumFOV = 74f;

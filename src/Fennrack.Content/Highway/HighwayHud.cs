@@ -53,7 +53,17 @@ internal static class HighwayHud
         Rect(hud).Stretch();
         hud.AddComponent<CanvasElements>();
         menu.gameplayCanvas = hud;
+        var display = hud.AddComponent<HighwayDisplay>();
+        display.speedColor = TextColor;
+        display.overSpeedColor = Accent;
+        display.energyColor = EnergyColor;
+        display.lowEnergyColor = LowEnergyColor;
 
+        // Drawn first, under the panels.
+        BuildBoostEffect(hud, display);
+
+        // The panels keep to the corners: the road's vanishing point (top centre), where traffic first shows, and the
+        // car (bottom centre) stay clear.
         // Coins, top left.
         var coins = Panel("Coins Panel", hud, new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(250f, 64f));
         var coinIcon = Node("Coin Icon", coins);
@@ -64,14 +74,14 @@ internal static class HighwayHud
         icon.CornerRadius = 20f;
         menu.totalPointsLabel = Text("Coins Label", coins, "0", 40f, TextAlign.MiddleLeft, new Vector2(66f, 0f), new Vector2(170f, 56f), new Vector2(0f, 0.5f));
 
-        // Energy, top centre.
-        var energy = Panel("Energy Panel", hud, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(380f, 64f));
-        Text("Energy Caption", energy, "ENERGY", 18f, TextAlign.MiddleLeft, new Vector2(16f, 0f), new Vector2(90f, 30f), new Vector2(0f, 0.5f)).Color = Accent;
+        // Energy, under the coins: a battery that empties.
+        var energy = Panel("Energy Panel", hud, new Vector2(0f, 1f), new Vector2(24f, -92f), new Vector2(250f, 56f));
+        BatteryIcon(energy, new Vector2(14f, 0f), 1f);
         var slider = Node("Energy Bar", energy);
         var sr = Rect(slider);
         sr.Anchor(new Vector2(0f, 0.5f));
-        sr.SizeDelta = new Vector2(250f, 24f);
-        slider.Transform.LocalPosition = new Vector3(112f, 0f, 0f);
+        sr.SizeDelta = new Vector2(168f, 24f);
+        slider.Transform.LocalPosition = new Vector3(66f, 0f, 0f);
         var back = slider.AddComponent<Image>();
         back.Color = new Color(1f, 1f, 1f, 0.15f);
         back.CornerRadius = 12f;
@@ -86,20 +96,51 @@ internal static class HighwayHud
         bar.Value = 1f;
         bar.FillRect = fillGo.GetComponent<RectTransform>();
         menu.totalEnergyBar = bar;
+        display.energyFill = fill;
 
-        // Over-speed bonus, slides in under the coins while the car is fast.
-        var over = Panel("Over Speed Bar", hud, new Vector2(0f, 1f), new Vector2(-320f, -96f), new Vector2(250f, 52f));
+        // Low battery: a badge that says it and pulses beside the energy panel (not a colour alone).
+        var low = Panel("Low Battery", hud, new Vector2(0f, 1f), new Vector2(286f, -92f), new Vector2(236f, 56f));
+        low.GetComponent<Image>()!.Color = LowEnergyColor;
+        var lowIcon = BatteryIcon(low, new Vector2(14f, 0f), 0.15f);
+        var bang = Text("Low Battery Mark", lowIcon, "!", 24f, TextAlign.MiddleCenter, Vector2.Zero, new Vector2(36f, 30f), new Vector2(0.5f, 0.5f));
+        bang.Bold = true;
+        bang.Color = LowEnergyColor;
+        display.lowBatteryLabel = Text("Low Battery Text", low, "LOW BATTERY", 24f, TextAlign.MiddleLeft, new Vector2(66f, 0f), new Vector2(170f, 44f), new Vector2(0f, 0.5f));
+        display.lowBatteryLabel.Bold = true;
+        display.lowBatteryLabel.Color = UIStyle.AccentDark;
+        low.SetActive(false);
+        display.lowBattery = low;
+
+        // Over-speed bonus, slides in under the energy while the car is fast.
+        var over = Panel("Over Speed Bar", hud, new Vector2(0f, 1f), OverSpeedHidden, new Vector2(250f, 52f));
         // The number comes first: the run controller writes the bonus into the bar's first text.
         var overText = Text("Over Speed Coins", over, "0", 30f, TextAlign.MiddleRight, new Vector2(-16f, 0f), new Vector2(100f, 44f), new Vector2(1f, 0.5f));
         overText.Color = Accent;
-        Text("Over Speed Caption", over, "SPEED BONUS", 16f, TextAlign.MiddleLeft, new Vector2(16f, 0f), new Vector2(120f, 40f), new Vector2(0f, 0.5f)).Color = Accent;
+        Text("Over Speed Caption", over, "SPEED BONUS", 18f, TextAlign.MiddleLeft, new Vector2(16f, 0f), new Vector2(130f, 40f), new Vector2(0f, 0.5f)).Color = Accent;
         var animator = over.AddComponent<Animator>();
         animator.Controller = OverSpeedController();
         menu.overSpeedBar = animator;
 
-        // Pause, top right.
+        BuildSpeedometer(hud, display);
+        BuildBoostMeter(hud, display);
+
+        // Near misses: the caption under the floating coins, with the chain once they come in a row.
+        var miss = Text("Near Miss Caption", hud, HighwayDisplay.NearMissText, 44f, TextAlign.MiddleCenter, new Vector2(0f, 24f), new Vector2(640f, 64f), new Vector2(0.5f, 0.5f));
+        miss.Bold = true;
+        miss.Shadow = true;
+        miss.Enabled = false;
+        display.nearMissLabel = miss;
+
+        // Pause, top right: a light ring keeps it apart from lit windows at night.
+        var ring = Node("Pause Ring", hud);
+        Rect(ring).Anchor(new Vector2(1f, 1f)).SizeDelta = new Vector2(72f, 72f);
+        ring.Transform.LocalPosition = new Vector3(-20f, -16f, 0f);
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = new Color(1f, 1f, 1f, 0.85f);
+        ringImage.CornerRadius = Corner + 4f;
+        ringImage.RaycastTarget = false;
         var pause = Button(PauseButton, hud, "II", new Vector2(1f, 1f), new Vector2(-24f, -20f), new Vector2(64f, 64f), menu.OptionsMenu);
-        _ = pause;
+        pause.GetComponent<Image>()!.Color = PanelColor.WithAlpha(1f);
 
         // The count back into a resumed run, big in the middle.
         var count = Text("Resume Count", root, "3", 150f, TextAlign.MiddleCenter, new Vector2(0f, 60f), new Vector2(300f, 200f), new Vector2(0.5f, 0.5f));
@@ -112,10 +153,134 @@ internal static class HighwayHud
         menu.countdown = countdown;
     }
 
+    /// <summary>Where the over-speed bar waits off screen, and where it shows.</summary>
+    private static readonly Vector2 OverSpeedHidden = new(-320f, -156f), OverSpeedShown = new(24f, -156f);
+    public static readonly Color LowEnergyColor = Color.FromRgb(255, 176, 40);
+
+    /// <summary>Speed, bottom right: the number, and a bar with the bonus threshold marked on it.</summary>
+    private static void BuildSpeedometer(GameObject hud, HighwayDisplay display)
+    {
+        var panel = Panel("Speedometer", hud, new Vector2(1f, 0f), new Vector2(-24f, UIStyle.BannerHeight + 16f), new Vector2(270f, 110f));
+        Text("Speed Caption", panel, "SPEED", 20f, TextAlign.MiddleLeft, new Vector2(16f, -22f), new Vector2(100f, 30f), new Vector2(0f, 1f)).Color = Accent;
+        var number = Text("Speed Label", panel, "0", 52f, TextAlign.MiddleRight, new Vector2(-16f, -34f), new Vector2(150f, 60f), new Vector2(1f, 1f));
+        number.Bold = true;
+        display.speedLabel = number;
+
+        const float barWidth = 238f;
+        var (track, fill) = Gauge("Speed", panel, new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(barWidth, 16f), 2f, TextColor);
+        display.speedFill = fill;
+
+        // The threshold: a tall tick through the bar and its name above it.
+        float at = barWidth * PlayerHandler.OverSpeedThreshold / display.speedScale;
+        var tick = Node("Bonus Threshold", track);
+        Rect(tick).Anchor(new Vector2(0f, 0.5f)).SizeDelta = new Vector2(4f, 30f);
+        tick.Transform.LocalPosition = new Vector3(at - 2f, 0f, 0f);
+        var tickImage = tick.AddComponent<Image>();
+        tickImage.Color = Accent;
+        Text("Bonus Threshold Caption", track, "BONUS >", 16f, TextAlign.MiddleLeft, new Vector2(at + 6f, 20f), new Vector2(90f, 20f), new Vector2(0f, 0.5f)).Color = Accent;
+    }
+
+    /// <summary>Boost, bottom left: how much of it is in use, and the key that gives it.</summary>
+    private static void BuildBoostMeter(GameObject hud, HighwayDisplay display)
+    {
+        var panel = Panel("Boost Meter", hud, new Vector2(0f, 0f), new Vector2(24f, UIStyle.BannerHeight + 16f), new Vector2(250f, 64f));
+        Text("Boost Caption", panel, "BOOST", 20f, TextAlign.MiddleLeft, new Vector2(16f, 10f), new Vector2(90f, 28f), new Vector2(0f, 0.5f)).Color = Accent;
+        var key = Text("Boost Key", panel, "SHIFT", 16f, TextAlign.MiddleLeft, new Vector2(16f, -14f), new Vector2(90f, 22f), new Vector2(0f, 0.5f));
+        key.Color = TextColor.WithAlpha(0.7f);
+        var (_, fill) = Gauge("Boost", panel, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(136f, 22f), 3f, BoostColor);
+        display.boostFill = fill;
+    }
+
+    private static readonly Color BoostColor = Color.FromRgb(110, 200, 255);
+
+    /// <summary>A rounded track with a fill that grows from the left: the bar of a gauge.</summary>
+    private static (GameObject Track, Image Fill) Gauge(string name, GameObject parent, Vector2 anchor, Vector2 at, Vector2 size, float inset, Color color)
+    {
+        var track = Node(name + " Bar", parent);
+        Rect(track).Anchor(anchor).SizeDelta = size;
+        track.Transform.LocalPosition = new Vector3(at.X, at.Y, 0f);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Color = new Color(1f, 1f, 1f, 0.15f);
+        trackImage.CornerRadius = size.Y / 2f;
+        var fillGo = Node(name + " Fill", track);
+        Rect(fillGo).Stretch(inset);
+        var fill = fillGo.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.Color = color;
+        return (track, fill);
+    }
+
+    /// <summary>Speed streaks down both sides of the screen and a thin frame, shown while boosting.</summary>
+    private static void BuildBoostEffect(GameObject hud, HighwayDisplay display)
+    {
+        var effect = Node("Boost Effect", hud);
+        Rect(effect).Stretch();
+        var group = effect.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        display.boostEffect = group;
+        var streaks = new List<RectTransform>();
+        float[] xs = { 40f, 96f, 150f, 210f, 1070f, 1130f, 1184f, 1240f };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var s = Node($"Streak {i}", effect);
+            var r = Rect(s).Anchor(new Vector2(0f, 0.5f));
+            r.SizeDelta = new Vector2(5f, 120f + 40f * (i % 3));
+            r.AnchoredPosition = new Vector2(xs[i], 0f);
+            var img = s.AddComponent<Image>();
+            img.Color = BoostColor.WithAlpha(0.5f);
+            img.CornerRadius = 2.5f;
+            img.RaycastTarget = false;
+            streaks.Add(r);
+        }
+        display.streaks = streaks.ToArray();
+        foreach (var (name, anchor, size) in new[]
+        {
+            ("Boost Frame Left", new Vector2(0f, 0.5f), new Vector2(8f, 2000f)), ("Boost Frame Right", new Vector2(1f, 0.5f), new Vector2(8f, 2000f)),
+            ("Boost Frame Top", new Vector2(0.5f, 1f), new Vector2(4000f, 6f)),
+        })
+        {
+            var edge = Node(name, effect);
+            Rect(edge).Anchor(anchor).SizeDelta = size;
+            var img = edge.AddComponent<Image>();
+            img.Color = BoostColor.WithAlpha(0.6f);
+            img.RaycastTarget = false;
+        }
+    }
+
+    /// <summary>A battery drawn from boxes: body, terminal and a charge inside; returns the body.</summary>
+    private static GameObject BatteryIcon(GameObject parent, Vector2 at, float charge)
+    {
+        var body = Node("Battery Icon", parent);
+        Rect(body).Anchor(new Vector2(0f, 0.5f)).SizeDelta = new Vector2(40f, 26f);
+        body.Transform.LocalPosition = new Vector3(at.X, at.Y, 0f);
+        var outline = body.AddComponent<Image>();
+        outline.Color = TextColor;
+        outline.CornerRadius = 4f;
+        outline.RaycastTarget = false;
+        var inside = Node("Inside", body);
+        Rect(inside).Stretch(3f);
+        var hollow = inside.AddComponent<Image>();
+        hollow.Color = UIStyle.AccentDark;
+        hollow.CornerRadius = 2f;
+        var level = Node("Charge", body);
+        Rect(level).Anchor(new Vector2(0f, 0.5f)).SizeDelta = new Vector2(34f * charge, 20f);
+        level.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        level.AddComponent<Image>().Color = TextColor;
+        var nub = Node("Terminal", body);
+        Rect(nub).Anchor(new Vector2(1f, 0.5f)).SizeDelta = new Vector2(5f, 12f);
+        nub.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        nub.AddComponent<Image>().Color = TextColor;
+        return body;
+    }
+
     private static AnimatorController OverSpeedController()
     {
-        var hiddenAt = new Vector3(-320f, -96f, 0f);
-        var shownAt = new Vector3(24f, -96f, 0f);
+        var hiddenAt = new Vector3(OverSpeedHidden.X, OverSpeedHidden.Y, 0f);
+        var shownAt = new Vector3(OverSpeedShown.X, OverSpeedShown.Y, 0f);
         var idle = new AnimationClip("Idle").Curve("", AnimatedProperty.LocalPosition, new Keyframe(0f, hiddenAt));
         var show = new AnimationClip("Shown").Curve("", AnimatedProperty.LocalPosition, new Keyframe(0f, hiddenAt), new Keyframe(0.18f, shownAt));
         var hide = new AnimationClip("Hidden").Curve("", AnimatedProperty.LocalPosition, new Keyframe(0f, shownAt), new Keyframe(0.25f, hiddenAt));

@@ -13,9 +13,12 @@ public sealed class HazardsContent : IContentModule
 
     // The slick: the trigger covers the puddle, which fits inside one 2.2 m lane, so a car in the next lane drives by.
     private const float Width = 2.0f, Length = 3.5f, TriggerHeight = 1.6f, TriggerZ = -0.4f;
+    /// <summary>Half the width the trigger covers across the road.</summary>
+    public const float SlickHalfWidth = Width / 2f;
     private const float TargetSlip = 0.25f;
-    private static readonly Material Oil = new(Color.FromRgb(14, 14, 20), "Oil") { Smoothness = 0.95f };
-    private static readonly Material Sheen = new(Color.FromRgb(120, 70, 200, 60), "Oil Sheen") { Transparent = true, Smoothness = 1f };
+    private static readonly Material Oil = new(Color.FromRgb(34, 26, 22), "Oil") { Smoothness = 0.95f };
+    private static readonly Material Sheen = new(Color.White.WithAlpha(0.5f), "Oil Sheen") { Transparent = true, Smoothness = 1f, Emissive = true, EmissionColor = Color.White * 0.35f };
+    private static readonly Material Rim = new(Color.FromRgb(150, 146, 138), "Oil Rim") { Smoothness = 0.8f };
 
     public void Register(ContentBuilder content) => content.Template(OilSlick, Build);
 
@@ -37,13 +40,23 @@ public sealed class HazardsContent : IContentModule
         trigger.Center = new Vector3(0, TriggerHeight / 2, TriggerZ);
         root.AddComponent<Oil>().targetSlip = TargetSlip;
 
-        // Three overlapping discs make an irregular puddle; a thin tinted layer above gives the oily sheen.
-        var puddle = MeshFactory.Combine(
-            MeshPart.At(MeshFactory.Cylinder(0.75f, 0.02f, 18), new Vector3(-0.25f, 0.02f, 0.6f)),
-            MeshPart.At(MeshFactory.Cylinder(0.7f, 0.02f, 18), new Vector3(0.3f, 0.02f, -0.4f)),
-            MeshPart.At(MeshFactory.Cylinder(0.6f, 0.02f, 14), new Vector3(-0.1f, 0.02f, -1.5f)));
-        Part(root, "Puddle", puddle, Oil);
-        Part(root, "Sheen", MeshFactory.Combine(MeshPart.At(MeshFactory.Cylinder(0.55f, 0.01f, 16), new Vector3(0.05f, 0.045f, -0.2f))), Sheen);
+        // Three overlapping discs make an irregular puddle with a pale wet rim, so it reads as a spill on the asphalt
+        // and not as a hole; rainbow bands of sheen glow faintly and keep it visible under street lamps at night.
+        (Vector3 At, float R)[] blobs = { (new(-0.25f, 0f, 0.6f), 0.75f), (new(0.3f, 0f, -0.4f), 0.7f), (new(-0.1f, 0f, -1.5f), 0.6f) };
+        var rim = new List<MeshPart>();
+        var puddle = new List<MeshPart>();
+        foreach (var (at, r) in blobs)
+        {
+            rim.Add(MeshPart.At(MeshFactory.Cylinder(r + 0.12f, 0.02f, 20), at + new Vector3(0f, 0.012f, 0f)));
+            puddle.Add(MeshPart.At(MeshFactory.Cylinder(r, 0.02f, 20), at + new Vector3(0f, 0.02f, 0f)));
+        }
+        Part(root, "Rim", MeshFactory.Combine(rim), Rim);
+        Part(root, "Puddle", MeshFactory.Combine(puddle), Oil);
+        Part(root, "Sheen", MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Cylinder(0.5f, 0.01f, 20), new Vector3(-0.2f, 0.045f, 0.5f), Color.FromRgb(200, 60, 220)),
+            MeshPart.At(MeshFactory.Cylinder(0.42f, 0.01f, 20), new Vector3(0.25f, 0.05f, -0.35f), Color.FromRgb(40, 200, 210)),
+            MeshPart.At(MeshFactory.Cylinder(0.32f, 0.01f, 16), new Vector3(-0.08f, 0.055f, -1.4f), Color.FromRgb(230, 200, 60)),
+            MeshPart.At(MeshFactory.Cylinder(0.25f, 0.01f, 16), new Vector3(0.1f, 0.06f, 0.05f), Color.FromRgb(60, 120, 240))), Sheen);
         return root;
     }
 

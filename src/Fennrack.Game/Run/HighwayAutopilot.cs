@@ -29,13 +29,20 @@ public sealed class HighwayAutopilot : InputAutopilot
     [NonSerialized] private float _laneHold;
     [NonSerialized] private bool _restartAsked;
     [NonSerialized] private Transform[] _slicks = Array.Empty<Transform>();
+    [NonSerialized] private float[] _slickHalfWidths = Array.Empty<float>();
 
     protected override void Start()
     {
         // Oil slicks ride along with their road segments; a lane with one ahead is no lane to be in.
         var oil = FindObjectsOfType<Oil>();
         _slicks = new Transform[oil.Count];
-        for (int i = 0; i < oil.Count; i++) _slicks[i] = oil[i].Transform;
+        _slickHalfWidths = new float[oil.Count];
+        for (int i = 0; i < oil.Count; i++)
+        {
+            _slicks[i] = oil[i].Transform;
+            // What the trigger covers, not what the puddle looks like.
+            _slickHalfWidths[i] = oil[i].GetComponent<BoxCollider>()?.Size.X / 2f ?? 2f;
+        }
     }
 
     protected override void Update()
@@ -55,14 +62,14 @@ public sealed class HighwayAutopilot : InputAutopilot
         if (_lane < 0 || _lane >= lanes.Length) _lane = NearestLane(lanes, at.X);
 
         _laneHold -= Time.DeltaTime;
-        if (_laneHold <= 0f)
+        if (_laneHold <= 0f || OilAhead(lanes[_lane], at, 60f))
         {
             int best = _lane;
             float bestScore = LaneScore(_lane, lanes, at, handler) + 15f;
             for (int k = 0; k < lanes.Length; k++)
             {
                 if (k == _lane || Math.Abs(k - _lane) > 1) continue;
-                if (!LaneClearBeside(lanes[k], at)) continue;
+                if (!LaneClearBeside(lanes[k], at, velocity.Z)) continue;
                 float score = LaneScore(k, lanes, at, handler);
                 if (score > bestScore) { best = k; bestScore = score; }
             }
@@ -78,7 +85,9 @@ public sealed class HighwayAutopilot : InputAutopilot
         float gap = GapAhead(lanes[_lane], at, out float aheadSpeed);
         float closing = MathF.Max(0f, velocity.Z - aheadSpeed);
         float safe = 7f + closing * 1.8f;
-        if (gap < safe) _throttle = -1f;
+        // Oil in the lane that no lane change got out of: slow right down before it, as for a car.
+        if (OilAhead(lanes[_lane], at, 8f + velocity.Z * 1.6f)) _throttle = velocity.Z > 1.5f ? -1f : 0.2f;
+        else if (gap < safe) _throttle = -1f;
         else if (gap < safe + 25f) _throttle = closing > 1.5f ? -0.3f : 0.3f;
         else _throttle = speed < cruiseSpeed - 3f ? 1f : speed > cruiseSpeed + 6f ? -0.5f : 0.2f;
     }
@@ -95,16 +104,8 @@ public sealed class HighwayAutopilot : InputAutopilot
     {
         float x = lanes[lane];
         float score = MathF.Min(GapAhead(x, at, out _), lookAhead);
-        for (int i = 0; i < _slicks.Length; i++)
-        {
-            var p = _slicks[i].Position;
-            float ahead = p.Z - at.Z;
-            if (ahead < -6f || ahead > lookAhead) continue;
-            // Its own lane worst; the next lane still gets a wheel into a slick that lies beside it.
-            float dx = MathF.Abs(p.X - x);
-            float weight = dx < 1.2f ? 3f : dx < 2.6f ? 1f : 0f;
-            score -= weight * (lookAhead - ahead + 10f);
-        }
+        // A lane the slick reaches into is no lane to be in.
+        if (OilAhead(x, at, lookAhead)) score -= 1000f;
         var coins = CoinsPooling.Instance;
         if (coins is null) return score;
         var list = coins.pooledObjects;
@@ -145,7 +146,27 @@ public sealed class HighwayAutopilot : InputAutopilot
         return gap;
     }
 
-    private static bool LaneClearBeside(float laneX, Vector3 at)
+    /// <summary>
+    /// A slick whose trigger reaches a car centred on <paramref name="laneX"/>, from just behind to
+    /// <paramref name="range"/> ahead.
+    /// </summary>
+    private bool OilAhead(float laneX, Vector3 at, float range)
+    {
+        for (int i = 0; i < _slicks.Length; i++)
+        {
+            var p = _slicks[i].Position;
+            float ahead = p.Z - at.Z;
+            if (ahead < -4f || ahead > range) continue;
+            if (MathF.Abs(p.X - laneX) < _slickHalfWidths[i] + OilMargin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Half a wide car and a little room.</summary>
+    private const float OilMargin = 1.3f;
+
+    /// <summary>Room in the lane beside for a change: more of it behind when cars there are faster, ahead when slower.</summary>
+    private static bool LaneClearBeside(float laneX, Vector3 at, float ownSpeed)
     {
         var traffic = TrafficPooling.Instance;
         if (traffic is null) return true;
@@ -155,7 +176,10 @@ public sealed class HighwayAutopilot : InputAutopilot
             var p = cars[i].Transform.Position;
             if (MathF.Abs(p.X - laneX) > 1.6f) continue;
             float ahead = p.Z - at.Z;
-            if (ahead > -9f && ahead < 22f) return false;
+            float theirs = cars[i].GetComponent<Rigidbody>()?.Velocity.Z ?? 0f;
+            float behind = 9f + MathF.Max(0f, theirs - ownSpeed) * 2f;
+            float front = 22f + MathF.Max(0f, ownSpeed - theirs) * 1.2f;
+            if (ahead > -behind && ahead < front) return false;
         }
         return true;
     }

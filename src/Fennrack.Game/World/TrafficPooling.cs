@@ -81,7 +81,7 @@ public sealed class TrafficPooling : Behaviour
             // Nothing is in view yet: the first cars may stand anywhere on the road.
             float z = Fit(offset, 75, 350, playerZ + 75f, playerZ + MathF.Min(349f, distance));
             float x = lane < trafficCarsSpawnLines.Length ? trafficCarsSpawnLines[lane].Position.X : car.Transform.Position.X;
-            if (lane < pos.Length) FindPlace(i, ref x, ref z, playerZ + 75f, playerZ + distance);
+            if (lane < pos.Length) _ = FindPlace(i, ref x, ref z, playerZ + 75f, playerZ + distance);
             car.Transform.Position = new Vector3(x, car.Transform.Position.Y, z);
             Freeze(car);
         }
@@ -107,7 +107,7 @@ public sealed class TrafficPooling : Behaviour
             int offset = Rng.Range(75, 500);
             float near = playerAt.Z + MathF.Max(75f, placeFrom);
             float z = Fit(offset, 75, 500, near, playerAt.Z + MathF.Min(499f, distance));
-            if (lane < pos.Length) FindPlace(i, ref x, ref z, near, playerAt.Z + distance);
+            if (lane < pos.Length && !FindPlace(i, ref x, ref z, near, playerAt.Z + distance)) Wait(i, playerAt.Z, out x, out z);
             car.Transform.Position = new Vector3(x, carAt.Y, z);
             car.Transform.Rotation = Quaternion.Identity;
             Freeze(car);
@@ -133,7 +133,7 @@ public sealed class TrafficPooling : Behaviour
             float near = p.Position.Z + MathF.Max(75f, pool.placeFrom), far = p.Position.Z + pool.distance;
             float from = MathF.Max(at.Z + 50f, near), to = MathF.Min(at.Z + 499f, far);
             z = from <= to ? Fit(offset, 50, 500, from, to) : Fit(offset, 50, 500, near, MathF.Max(near, far));
-            if (lane < poss.Length) pool.FindPlace(index, ref x, ref z, near, far);
+            if (lane < poss.Length && !pool.FindPlace(index, ref x, ref z, near, far)) pool.Wait(index, p.Position.Z, out x, out z);
         }
         car.Transform.Position = new Vector3(x, at.Y, z);
     }
@@ -162,7 +162,9 @@ public sealed class TrafficPooling : Behaviour
     /// <summary>Whether the camera shows a point that lies within <see cref="ViewGuard"/> of the player.</summary>
     public static bool Seen(Camera? cam, Vector3 at, Vector3 player)
     {
-        if (Vector3.DistanceSquared(at, player) > ViewGuard * ViewGuard) return false;
+        // A little beyond the guard: a car just outside it may be inside by the time the frame is drawn.
+        const float guard = ViewGuard + 10f;
+        if (Vector3.DistanceSquared(at, player) > guard * guard) return false;
         if (cam is null) return true;
         var v = cam.WorldToViewportPoint(at);
         // A car's body reaches past its centre: a little margin round the frame.
@@ -231,7 +233,7 @@ public sealed class TrafficPooling : Behaviour
     /// along the road, alternately, between <paramref name="nearest"/> and <paramref name="farthest"/>. With no free
     /// place the drawn one stays.
     /// </summary>
-    public void FindPlace(int index, ref float x, ref float z, float nearest, float farthest)
+    public bool FindPlace(int index, ref float x, ref float z, float nearest, float farthest)
     {
         int first = NearestLane(x);
         float span = MathF.Max(z - nearest, farthest - z);
@@ -246,10 +248,24 @@ public sealed class TrafficPooling : Behaviour
                     if (!Free(index, pos[k], at)) continue;
                     x = pos[k];
                     z = at;
-                    return;
+                    return true;
                 }
             }
         crowdedPlacements++;
+        return false;
+    }
+
+    /// <summary>Just too far behind the player to stay, on road and out of view: where a car waits a frame for room.</summary>
+    public const float WaitBehind = 20.5f;
+
+    /// <summary>
+    /// No free place ahead (the player is crawling and every car that raced off is back in the band): the car waits
+    /// just behind the player, out of view and on the road, and the next frame tries again.
+    /// </summary>
+    private void Wait(int index, float playerZ, out float x, out float z)
+    {
+        x = pos[index % pos.Length];
+        z = playerZ - WaitBehind;
     }
 
     public int NearestLane(float x)

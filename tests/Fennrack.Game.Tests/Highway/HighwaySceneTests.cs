@@ -84,6 +84,40 @@ public class HighwaySceneTests
     }
 
     [Fact]
+    public void The_display_chains_near_misses_and_shows_a_low_battery_by_a_pulsing_badge()
+    {
+        using var rig = HighwayRig.Real("Town_Highway", seed: 2);
+        var display = EngineObject.FindObjectOfType<HighwayDisplay>()!;
+        var h = EngineObject.FindObjectOfType<PlayerHandler>()!;
+        rig.G.Step(5);
+        Assert.False(display.nearMissLabel!.Enabled);
+        Assert.False(display.lowBattery!.ActiveSelf);
+
+        // Two misses 1 s apart chain; the third, 4 s later, starts a new chain.
+        h.nearMisses++;
+        rig.G.Step();
+        Assert.True(display.nearMissLabel.Enabled);
+        Assert.Equal(HighwayDisplay.NearMissText, display.nearMissLabel.Text);
+        rig.RunGame(1f);
+        h.nearMisses++;
+        rig.G.Step();
+        Assert.Equal(HighwayDisplay.NearMissText + "  x2", display.nearMissLabel.Text);
+        rig.RunGame(4f);
+        Assert.False(display.nearMissLabel.Enabled);
+        h.nearMisses++;
+        rig.G.Step();
+        Assert.Equal(HighwayDisplay.NearMissText, display.nearMissLabel.Text);
+
+        h.totalEnergy = 12f;
+        rig.G.Step();
+        Assert.True(display.lowBattery.ActiveSelf);
+        Assert.NotEqual(display.energyColor, display.energyFill!.Color);
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 20; i++) { rig.G.Step(); scales.Add(display.lowBattery.Transform.LocalScale.X); }
+        Assert.True(scales.Count > 5, "the badge does not pulse");
+    }
+
+    [Fact]
     public void The_autopilot_plays_a_day_run_through_the_players_input_and_earns_coins()
     {
         GameBoot.AutopilotRequested = true;

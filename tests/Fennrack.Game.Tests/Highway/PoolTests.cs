@@ -199,7 +199,10 @@ public class PoolTests
         {
             foreach (var c in traffic.pooledObjects) c.Transform.Position = new Vector3(0f, 0.6f, b.Player.Position.Z - 30f);
             b.Rig.G.Step();
-            Assert.All(traffic.pooledObjects, c => Assert.InRange(c.Transform.Position.Z - b.Player.Position.Z, 150f, 200f));
+            // A car with no free place left in the band waits just behind the player, out of view, for the next frame.
+            var ahead = traffic.pooledObjects.Select(c => c.Transform.Position.Z - b.Player.Position.Z).ToList();
+            Assert.All(ahead, z => Assert.True(z is >= 150f and <= 200f || MathF.Abs(z + TrafficPooling.WaitBehind) < 1e-3f, $"placed at {z}"));
+            Assert.True(ahead.Count(z => z >= 150f) >= 3);
         }
     }
 
@@ -243,7 +246,7 @@ public class PoolTests
 
     private static Vector3 PlaceAt(TrafficPooling pool, int index, float x, float z)
     {
-        pool.FindPlace(index, ref x, ref z, 75f, 520f);
+        _ = pool.FindPlace(index, ref x, ref z, 75f, 520f);
         return new Vector3(x, 0f, z);
     }
 }
