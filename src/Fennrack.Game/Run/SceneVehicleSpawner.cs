@@ -162,6 +162,12 @@ public sealed class SceneVehicleSpawner : Behaviour
             var recorder = car.AddComponent<HistoryRecorder>();
             recorder.carIndex = carIndex;
             recorder.dailyDate = dailyDate;
+            if (dailyDate is not null && DailyHighway.Date is DateTime date)
+            {
+                var ghost = new GameObject("Daily Ghost").AddComponent<DailyGhost>();
+                ghost.player = car.Transform;
+                ghost.date = date;
+            }
         }
 
         switch (_dayType)
