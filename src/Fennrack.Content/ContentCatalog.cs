@@ -23,6 +23,8 @@ public sealed class ContentBuilder
 public static class ContentCatalog
 {
     public const string MainMenu = "MainMenu";
+    /// <summary>Roster indices the showroom keeps out of the arena.</summary>
+    public static IReadOnlyList<int> ArenaForbiddenCars => Menu.MainMenuScene.ArenaForbidden;
 
     /// <summary>The whole game's scenes and templates.</summary>
     public static SceneCatalog Build()

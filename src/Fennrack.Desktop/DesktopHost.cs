@@ -62,6 +62,11 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
         Raylib.InitWindow(Width, Height, "Fennrack");
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+            throw new WindowUnavailableException("no window could be opened (is there a display? see DISPLAY); use --headless to run without one");
+        }
         Multisampling.Reset();
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -218,3 +223,6 @@ public sealed class DesktopHost
 
     private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 }
+
+/// <summary>The window could not be opened: the run is refused like a bad option.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

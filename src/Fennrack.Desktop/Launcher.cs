@@ -34,7 +34,7 @@ public static class Launcher
             rt.Trace?.Event("url", ("url", url));
             if (!o.Headless) UrlOpener.Open(url, rt.Log);
         };
-        script = o.InputFile is null ? null : InputScript.Parse(File.ReadAllText(o.InputFile));
+        script = o.InputFile is null ? null : o.Script ?? LaunchOptions.ReadInput(o.InputFile, out _);
         GameBoot.Install(rt);
         // The instant replay of a crash is for someone watching: the window shows it, headless runs go straight on.
         if (Fennrack.Game.Replay.RunRecorder.For(rt) is { } recorder) recorder.HostShowsReplay = !o.Headless;

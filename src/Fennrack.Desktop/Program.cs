@@ -1,10 +1,12 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Fennrack.Content;
 using Fennrack.Engine.Diagnostics;
 using Fennrack.Engine.Hosting;
 using Fennrack.Engine.Scenes;
+using Fennrack.Engine.Storage;
 
 namespace Fennrack.Desktop;
 
@@ -19,18 +21,27 @@ public static class Program
     public static int Run(string[] args, Func<SceneCatalog> content, TextWriter stdout, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
-        var seconds = new Option<double?>("--seconds") { Description = "stop after S seconds of unscaled time and exit 0" };
-        var frameTime = new Option<double>("--frame-time") { Description = "fixed frame time of the headless host", DefaultValueFactory = _ => 1.0 / 60.0 };
+        var seconds = new Option<double?>("--seconds") { Description = "stop after S seconds of unscaled time and exit 0", CustomParser = r => Number(r, "--seconds") };
+        var frameTime = new Option<double>("--frame-time")
+        {
+            Description = "fixed frame time of the headless host",
+            DefaultValueFactory = _ => 1.0 / 60.0,
+            CustomParser = r => Number(r, "--frame-time") ?? 0,
+        };
         var scene = new Option<string?>("--scene") { Description = "start in the scene of that name" };
-        var car = new Option<int?>("--car") { Description = "store CarIndex = N before the first scene" };
+        var car = new Option<int?>("--car") { Description = "store CarIndex = N before the first scene", CustomParser = r => Whole(r, "--car") };
         var mode = new Option<string?>("--mode") { Description = "game mode: highway, freeride or arena" };
-        var seed = new Option<int?>("--seed") { Description = "seed of the random source" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the random source", CustomParser = r => Whole(r, "--seed") };
         var prefsDir = new Option<string?>("--prefs-dir") { Description = "per-user folder (preferences, logs, local services)" };
         var input = new Option<string?>("--input") { Description = "scripted input file" };
         var trace = new Option<string?>("--trace") { Description = "trace file, one JSON object a line" };
         var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the frame at --screenshot-at seconds" };
-        var shotAt = new Option<double?>("--screenshot-at") { Description = "when to take the screenshot (seconds)" };
-        var shotEvery = new Option<double?>("--screenshot-every") { Description = "take a screenshot every S seconds (the file name gets the second)" };
+        var shotAt = new Option<double?>("--screenshot-at") { Description = "when to take the screenshot (seconds)", CustomParser = r => Number(r, "--screenshot-at") };
+        var shotEvery = new Option<double?>("--screenshot-every")
+        {
+            Description = "take a screenshot every S seconds (the file name gets the second)",
+            CustomParser = r => Number(r, "--screenshot-every"),
+        };
         var window = new Option<string?>("--window") { Description = "the window's size, WxH (default 1280x720)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "the autopilot drives highway runs" };
         var verbose = new Option<bool>("--verbose") { Description = "log lines on the console" };
@@ -65,7 +76,8 @@ public static class Program
             if (pr.GetValue(seed) is int s) { chosen.Seed = s; chosen.SeedGiven = true; }
         });
 
-        var parsed = root.Parse(args);
+        // No response files: an argument that starts with '@' is an argument, never a file of more of them.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine($"fennrack: {e.Message}");
@@ -76,6 +88,24 @@ public static class Program
         int code = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         if (chosen is null || code != 0) return code;
         return Run(chosen, content(), stdout, stderr);
+    }
+
+    /// <summary>A number as the command line takes it: digits, a point, an exponent; no grouping, no culture.</summary>
+    private static double? Number(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out double v) && double.IsFinite(v)) return v;
+        r.AddError($"{option} takes a number of seconds such as 2.5, not '{text}'");
+        return null;
+    }
+
+    private static int? Whole(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        r.AddError($"{option} takes a whole number, not '{text}'");
+        return null;
     }
 
     /// <summary>The last line of every run, so scenes can be compared from the command line.</summary>
@@ -97,6 +127,15 @@ public static class Program
         if (problem is not null)
         {
             stderr.WriteLine($"fennrack: {problem}");
+            return 2;
+        }
+
+        // One copy of the game per preferences folder; the lock goes with the process.
+        using var instance = InstanceLock.TryTake(o.PrefsDir ?? PreferenceStore.DefaultDirectory(), out var lockProblem);
+        if (instance is null)
+        {
+            trace?.Dispose();
+            stderr.WriteLine($"fennrack: {lockProblem}");
             return 2;
         }
 
@@ -130,6 +169,12 @@ public static class Program
                     $"{ClosingLine(rt)}, {(host.Seconds > 0 ? host.Frames / host.Seconds : 0):0.#} fps"));
             }
             return 0;
+        }
+        catch (WindowUnavailableException ex)
+        {
+            rt.Prefs.ReadOnly = true; // nothing was played: nothing is written
+            stderr.WriteLine($"fennrack: {ex.Message}");
+            return 2;
         }
         catch (Exception ex)
         {

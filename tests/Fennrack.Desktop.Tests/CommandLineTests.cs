@@ -55,13 +55,28 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("car index 99 is outside the roster (0 to 10)", "--car", "99")]
     [InlineData("car index -1 is outside the roster", "--car", "-1")]
-    [InlineData("Cannot parse argument 'fast'", "--car", "fast")]
+    [InlineData("--car takes a whole number, not 'fast'", "--car", "fast")]
+    [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("car 8 (Chopper) cannot drive the highway", "--car", "8", "--scene", "Town_Highway")]
+    [InlineData("car 8 (Chopper) cannot drive the highway", "--car", "8", "--mode", "highway")]
+    [InlineData("car 8 (Chopper) cannot play the arena", "--car", "8", "--mode", "arena")]
     [InlineData("unknown scene 'Nowhere'. Scenes: MainMenu", "--scene", "Nowhere")]
     [InlineData("unknown mode 'rally'", "--mode", "rally")]
     [InlineData("--seconds must be a positive number", "--seconds", "0")]
     [InlineData("--seconds must be a positive number", "--seconds", "-2")]
-    [InlineData("--frame-time must be between 0 and 1 second", "--frame-time", "0")]
-    [InlineData("--frame-time must be between 0 and 1 second", "--frame-time", "5")]
+    [InlineData("--seconds takes a number of seconds such as 2.5, not '1,5'", "--seconds", "1,5")]
+    [InlineData("--seconds must be at most 86400", "--seconds", "1e300")]
+    [InlineData("--seconds takes a number of seconds such as 2.5, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--frame-time must be between 0.001 and 1 second", "--frame-time", "0")]
+    [InlineData("--frame-time must be between 0.001 and 1 second", "--frame-time", "5")]
+    [InlineData("--frame-time must be between 0.001 and 1 second", "--frame-time", "1e-9")]
+    [InlineData("--prefs-dir needs a folder", "--prefs-dir", "")]
+    [InlineData("is a file, not a folder", "--prefs-dir", "{dir}/bad.txt")]
+    [InlineData("would overwrite the game's own file", "--trace", "{prefs}/prefs.json")]
+    [InlineData("would overwrite the input script", "--input", "{dir}/good.txt", "--trace", "{dir}/good.txt")]
+    [InlineData("would overwrite a file that is not a trace", "--trace", "{dir}/bad.txt")]
+    [InlineData("--trace '{dir}' is a folder", "--trace", "{dir}")]
+    [InlineData("Unrecognized command or argument '@{dir}/good.txt'", "@{dir}/good.txt")]
     [InlineData("Unrecognized command or argument '--turbo'", "--turbo")]
     [InlineData("--screenshot needs a window", "--screenshot", "x.png", "--screenshot-at", "1")]
     [InlineData("--screenshot and --screenshot-at go together", "--screenshot-at", "1")]
@@ -72,6 +87,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("cannot be read: no such file", "--input", "{dir}/missing.txt")]
     [InlineData("is a folder, not a file", "--input", "{dir}")]
     [InlineData("line 2: 'later' is not a time in seconds", "--input", "{dir}/bad.txt")]
+    [InlineData("line 1: unknown input 'Turbo'", "--input", "{dir}/turbo.txt")]
+    [InlineData("line 1: 'Escape,Space' is not a key name", "--input", "{dir}/combined.txt")]
     public void A_refused_option_exits_2_with_a_plain_message_and_writes_nothing(string message, params string[] bad)
     {
         // A store that is already there must come out of a refused run byte for byte.
@@ -80,20 +97,65 @@ public sealed class CommandLineTests : IDisposable
         store.Save();
         var before = File.ReadAllBytes(Path.Combine(Prefs, PreferenceStore.FileName));
         File.WriteAllText(Path.Combine(_dir, "bad.txt"), "0.5 Fire2=1\nlater Fire2=0\n");
+        File.WriteAllText(Path.Combine(_dir, "good.txt"), "0.5 Fire2=1\n");
+        File.WriteAllText(Path.Combine(_dir, "turbo.txt"), "0.5 Turbo=1\n");
+        File.WriteAllText(Path.Combine(_dir, "combined.txt"), "0.5 key:Escape,Space=1\n");
+        var others = Directory.GetFiles(_dir).ToDictionary(f => f, File.ReadAllBytes);
+        string Fill(string a) => a.Replace("{dir}", _dir, StringComparison.Ordinal).Replace("{prefs}", Prefs, StringComparison.Ordinal);
 
         // A time limit unless the case is about the limit itself: an option accepted by mistake must not run forever.
         var limit = bad.Contains("--seconds") ? Array.Empty<string>() : new[] { "--seconds", "1" };
-        var args = new[] { "--headless", "--prefs-dir", Prefs, "--trace", TracePath }.Concat(limit)
-            .Concat(bad.Select(a => a.Replace("{dir}", _dir, StringComparison.Ordinal))).ToArray();
+        var args = new[] { "--headless" }
+            .Concat(bad.Contains("--prefs-dir") ? [] : new[] { "--prefs-dir", Prefs })
+            .Concat(bad.Contains("--trace") ? [] : new[] { "--trace", TracePath })
+            .Concat(limit).Concat(bad.Select(Fill)).ToArray();
         var (code, _, err) = Run(null, args);
 
-        Assert.Equal(2, code);
+        Assert.True(code == 2, err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.Contains("see --help", StringComparison.Ordinal));
+        message = Fill(message);
         Assert.StartsWith("fennrack: ", err, StringComparison.Ordinal);
         Assert.Contains(message, err, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", err, StringComparison.Ordinal); // a message, not a stack trace
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Prefs, PreferenceStore.FileName)));
         Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFileSystemEntries(Prefs).Select(Path.GetFileName));
         Assert.False(File.Exists(TracePath));
+        foreach (var (file, bytes) in others) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData("must name a .png file", "--screenshot", "{dir}/shot", "--screenshot-at", "1")]
+    [InlineData("does not exist", "--screenshot", "{dir}/no/such/folder/shot.png", "--screenshot-at", "1")]
+    [InlineData("--screenshot-at takes a number of seconds such as 2.5, not 'NaN'", "--screenshot", "{dir}/shot.png", "--screenshot-at", "NaN")]
+    [InlineData("--screenshot-at must be 0 seconds or later", "--screenshot", "{dir}/shot.png", "--screenshot-at", "-1")]
+    [InlineData("--screenshot-at 5 is after the run ends (--seconds 2)", "--screenshot", "{dir}/shot.png", "--screenshot-at", "5", "--seconds", "2")]
+    [InlineData("--screenshot-at 3 is after the run ends", "--screenshot", "{dir}/shot.png", "--screenshot-every", "3", "--seconds", "2")]
+    public void A_screenshot_that_cannot_produce_a_file_is_refused_before_the_window_opens(string message, params string[] bad)
+    {
+        if (!DesktopHost.DisplayAvailable) return; // refused for want of a display first; covered by the real-process test
+        var args = new[] { "--prefs-dir", Prefs }.Concat(bad.Contains("--seconds") ? [] : new[] { "--seconds", "1" })
+            .Concat(bad.Select(a => a.Replace("{dir}", _dir, StringComparison.Ordinal))).ToArray();
+        var (code, _, err) = Run(null, args);
+        Assert.True(code == 2, err);
+        Assert.Contains(message, err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Prefs));
+        Assert.Empty(Directory.GetFiles(_dir, "shot*"));
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_on_the_same_folder_is_refused_and_the_first_one_keeps_its_coins()
+    {
+        using (var first = InstanceLock.TryTake(Prefs, out _))
+        {
+            Assert.NotNull(first);
+            var (code, _, err) = Run(null, "--headless", "--seconds", "1", "--prefs-dir", Prefs, "--car", "3");
+            Assert.Equal(2, code);
+            Assert.Contains("another copy of the game is using " + Prefs, err, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(Prefs, PreferenceStore.FileName)));
+        }
+        // Once the first copy is gone, the folder is free again.
+        Assert.Equal(0, Run(null, "--headless", "--seconds", "0.5", "--prefs-dir", Prefs, "--car", "3").Code);
+        Assert.Equal(3, new PreferenceStore(Prefs).GetInt("CarIndex"));
     }
 
     [Fact]

@@ -8,7 +8,9 @@ internal static class RealGame
     private static string Exe => Path.Combine(AppContext.BaseDirectory, "Fennrack.dll");
     private static string Host => Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
-    public static Process Start(string workingDirectory, params string[] args)
+    public static Process Start(string workingDirectory, params string[] args) => Start(workingDirectory, null, args);
+
+    public static Process Start(string workingDirectory, Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var psi = new ProcessStartInfo(Host)
         {
@@ -16,15 +18,18 @@ internal static class RealGame
             RedirectStandardError = true,
             WorkingDirectory = workingDirectory,
         };
+        adjust?.Invoke(psi);
         psi.ArgumentList.Add(Exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
 
     /// <summary>Runs to the end; the exit code and what it printed.</summary>
-    public static (int Code, string Out, string Err) Run(string workingDirectory, params string[] args)
+    public static (int Code, string Out, string Err) Run(string workingDirectory, params string[] args) => Run(workingDirectory, null, args);
+
+    public static (int Code, string Out, string Err) Run(string workingDirectory, Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        using var proc = Start(workingDirectory, args);
+        using var proc = Start(workingDirectory, adjust, args);
         var err = proc.StandardError.ReadToEndAsync();
         var output = proc.StandardOutput.ReadToEnd();
         proc.WaitForExit();

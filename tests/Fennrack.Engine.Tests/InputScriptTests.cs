@@ -58,9 +58,30 @@ public class InputScriptTests
     [InlineData("1 click", "line 1")]
     [InlineData("-1 Fire2=1", "line 1")]
     [InlineData("1 =1", "line 1")]
+    [InlineData("1 click ", "line 1: click needs an object name")]
+    [InlineData("0.5 99999=1", "line 1: '99999' is not an input name")]
+    [InlineData("0.5 -5=1", "line 1: '-5' is not an input name")]
+    [InlineData("0.5 key:99999=1", "line 1: '99999' is not a key name")]
+    [InlineData("0.5 key:Escape,Space=1", "line 1: 'Escape,Space' is not a key name")]
+    [InlineData("0.5 Escape,Space=1", "line 1: 'Escape,Space' is not an input name")]
+    [InlineData("0.5 Count=1", "line 1: unknown input 'Count'")]
+    [InlineData("0.5 None=1", "line 1: unknown input 'None'")]
+    [InlineData("0.5 key:Count=1", "line 1: 'Count' is not a key name")]
+    [InlineData("# ok\n0.5 Turbo=1", "line 2: unknown input 'Turbo'")]
+    [InlineData("0.5 horizontal=1", "line 1: unknown input 'horizontal'")]
+    [InlineData("0.5 NoSuchAxis=0.3", "line 1: unknown input 'NoSuchAxis'")]
+    [InlineData("0.5 accel.w=1", "line 1: unknown input 'accel.w'")]
     public void A_bad_line_is_refused_with_its_line_number(string script, string where)
     {
-        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(script));
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(script, buttons: ["Fire2", "Jump"]));
         Assert.StartsWith(where, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Known_names_of_every_kind_are_accepted()
+    {
+        var script = InputScript.Parse("0 Horizontal=-1\n0 Mouse X=2\n0 Escape=1\n0 key:space=1\n0 Fire2=1\n0 accel.x=0.5\n1 click Play Button\n",
+            buttons: ["Fire2"]);
+        Assert.Equal(7, script.Events.Count);
     }
 }

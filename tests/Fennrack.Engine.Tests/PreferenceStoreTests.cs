@@ -72,13 +72,14 @@ public class PreferenceStoreTests
         Assert.Equal((7, ""), (back.GetInt("Mixed"), back.GetString("Mixed")));
     }
 
-    public enum Trigger { ExplicitSave, SceneChange, Quit }
+    public enum Trigger { ExplicitSave, SceneChange, Quit, FocusLost }
 
     [Theory]
+    [InlineData(Trigger.FocusLost)]
     [InlineData(Trigger.ExplicitSave)]
     [InlineData(Trigger.SceneChange)]
     [InlineData(Trigger.Quit)]
-    public void Changes_reach_the_file_on_an_explicit_save_a_scene_change_and_quit(Trigger trigger)
+    public void Changes_reach_the_file_on_an_explicit_save_a_scene_change_a_lost_focus_and_quit(Trigger trigger)
     {
         using var dir = new TempFolder();
         var f = new EngineFixture(c => { c.AddScene("MainMenu", () => { }); c.AddScene("Arena", () => { }); }, prefsDir: dir.Path);
@@ -87,12 +88,13 @@ public class PreferenceStoreTests
             f.Start();
             Prefs.SetInt("PlayerCoins", 1500);
             f.Step(5);
-            Assert.False(new PreferenceStore(dir.Path).HasKey("PlayerCoins"), "not written before one of the three moments");
+            Assert.False(new PreferenceStore(dir.Path).HasKey("PlayerCoins"), "not written before one of those moments");
             switch (trigger)
             {
                 case Trigger.ExplicitSave: Prefs.Save(); break;
                 case Trigger.SceneChange: SceneManager.LoadScene("Arena"); f.Step(); break;
                 case Trigger.Quit: f.Dispose(); break;
+                case Trigger.FocusLost: f.Runtime.App.Focused = false; break;
             }
             Assert.Equal(1500, new PreferenceStore(dir.Path).GetInt("PlayerCoins"));
         }

@@ -75,6 +75,7 @@ public sealed class Runtime : IDisposable
         Loop = new GameLoop(this);
         Input = new InputState(this);
         Prefs = new PreferenceStore(Options.PrefsDirectory, Log, Trace);
+        App.FocusLost += () => Prefs.Save();
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManagerCore(this, Options.Catalog);
     }
@@ -153,7 +154,19 @@ public sealed class ApplicationState
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
     /// <summary>Whether the window has the keyboard; a host without one is always focused.</summary>
-    public bool Focused { get; set; } = true;
+    public bool Focused
+    {
+        get => _focused;
+        set
+        {
+            bool lost = _focused && !value;
+            _focused = value;
+            if (lost) FocusLost?.Invoke();
+        }
+    }
+    private bool _focused = true;
+    /// <summary>The player switched away: the store is saved then, as a phone game is when it goes to the background.</summary>
+    public event Action? FocusLost;
     public bool QuitRequested { get; private set; }
     public string? LastOpenedUrl { get; private set; }
     public event Action<string>? UrlOpened;

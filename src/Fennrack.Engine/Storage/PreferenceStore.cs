@@ -36,6 +36,8 @@ public sealed class PreferenceStore
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
     public bool IsDirty => _dirty;
+    /// <summary>Kept in memory only from now on: a run that was refused after the store was opened writes nothing.</summary>
+    public bool ReadOnly { get; set; }
     public int Count => _ints.Count + _strings.Count;
 
     /// <summary>One short line for the player when loading set anything aside (null when all was read).</summary>
@@ -132,7 +134,7 @@ public sealed class PreferenceStore
     /// </summary>
     public bool Save()
     {
-        if (!_dirty || FilePath is null) return true;
+        if (!_dirty || FilePath is null || ReadOnly) return true;
         var path = FilePath;
         if (_unreadable)
         {
