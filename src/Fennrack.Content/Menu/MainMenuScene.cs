@@ -585,7 +585,7 @@ internal sealed class MainMenuScene : IContentModule
     private static GameObject BuildSettings(out GameObject options, out GameObject graphics)
     {
         var layer = Canvas("Settings Layer", 20);
-        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 380), MenuStyle.PanelSolid).GameObject);
+        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 460), MenuStyle.PanelSolid).GameObject);
         Text("Options Title", options, Top, new Vector2(0, -24), new Vector2(500, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
         Text("Controls Heading", options, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "STEERING", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", null);
@@ -597,6 +597,10 @@ internal sealed class MainMenuScene : IContentModule
         var flareSwitch = flares.GameObject.AddComponent<GraphicsLensFlares>();
         flareSwitch.onSprite = MenuArt.ToggleOn;
         flares.OnClick.AddListener(flareSwitch.Check);
+        var replay = Toggle("Instant Replay Button", options, TopLeft, new Vector2(40, -338), new Vector2(480, 64), "INSTANT REPLAY OF A CRASH", null);
+        var replaySwitch = replay.GameObject.AddComponent<Fennrack.Game.Replay.InstantReplaySwitch>();
+        replaySwitch.onSprite = MenuArt.ToggleOn;
+        replay.OnClick.AddListener(replaySwitch.Check);
         Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
 
         graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 240), MenuStyle.PanelSolid).GameObject);

@@ -25,6 +25,8 @@ public sealed class InputRecord
     public Vector3 Acceleration;
     public float Scroll;
     public bool TouchFromMouse;
+    /// <summary>Whether the window had the focus (losing it pauses a live run).</summary>
+    public bool Focused = true;
 
     internal void Resize(List<string> axes, List<string> buttons)
     {
@@ -68,5 +70,6 @@ public sealed class InputRecord
         Acceleration = o.Acceleration;
         Scroll = o.Scroll;
         TouchFromMouse = o.TouchFromMouse;
+        Focused = o.Focused;
     }
 }

@@ -33,7 +33,7 @@ public sealed class FrameEncoder
         if (buttonChanges > 0) flags |= 8;
         if (r.Touches.Count > 0) flags |= 16;
         if (r.MousePosition != _prev.MousePosition) flags |= 32;
-        if (r.ScreenSize != _prev.ScreenSize || r.Acceleration != _prev.Acceleration || r.Scroll != 0f || r.TouchFromMouse) flags |= 64;
+        if (r.ScreenSize != _prev.ScreenSize || r.Acceleration != _prev.Acceleration || r.Scroll != 0f || r.TouchFromMouse || r.Focused != _prev.Focused) flags |= 64;
         if (r.Clicks.Count > 0) flags |= 128;
 
         _w.Write((byte)flags);
@@ -86,6 +86,7 @@ public sealed class FrameEncoder
             _w.Write(r.Acceleration.X); _w.Write(r.Acceleration.Y); _w.Write(r.Acceleration.Z);
             _w.Write(r.Scroll);
             _w.Write(r.TouchFromMouse);
+            _w.Write(r.Focused);
         }
         if ((flags & 128) != 0)
         {
@@ -177,6 +178,7 @@ public sealed class FrameDecoder
             c.Acceleration = new Vector3(_r.ReadSingle(), _r.ReadSingle(), _r.ReadSingle());
             c.Scroll = _r.ReadSingle();
             c.TouchFromMouse = _r.ReadBoolean();
+            c.Focused = _r.ReadBoolean();
         }
         c.Clicks.Clear();
         if ((flags & 128) != 0)

@@ -107,5 +107,9 @@ public sealed class ReplayPlayer : IInputBackend
     /// <summary>The end state's checksum, taken as the recording took it (before a scene change the last frame asked for).</summary>
     public ulong EndChecksum => _recorder.FinalChecksumFrame == _rt.Time.FrameCount ? _recorder.FinalChecksumValue : _recorder.StateChecksum();
 
-    public void Sample(InputState state) => state.ApplyRaw(_frames.Current);
+    public void Sample(InputState state)
+    {
+        state.ApplyRaw(_frames.Current);
+        _rt.App.Focused = _frames.Current.Focused;
+    }
 }

@@ -140,6 +140,7 @@ public sealed class RunRecorder : IFrameSystem, IInputTap, IDisposable
     {
         if (_start is null) return;
         state.CopyRaw(_input);
+        _input.Focused = _rt.App.Focused;
         _encoder.Write(_rt.Time.HostDeltaTime, _input);
     }
 

@@ -123,6 +123,21 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void The_settings_switch_turns_the_instant_replay_off_and_on_again()
+    {
+        using var rig = new Menus.MenuRig(stored: Menus.MenuRig.ClaimedToday);
+        var toggle = rig.Find<InstantReplaySwitch>();
+        rig.Menu.OptionsMenu();
+        rig.G.Step();
+        Assert.Same(toggle.onSprite, toggle.sprite!.Sprite);
+        rig.Click("Instant Replay Button");
+        Assert.Equal(0, rig.Prefs.GetInt(InstantReplay.PreferenceKey, 1));
+        Assert.NotSame(toggle.onSprite, toggle.sprite.Sprite);
+        rig.Click("Instant Replay Button");
+        Assert.Equal(1, rig.Prefs.GetInt(InstantReplay.PreferenceKey));
+    }
+
+    [Fact]
     public void The_ring_keeps_exactly_the_last_ten_seconds_across_a_wrap()
     {
         var ring = new PoseRing();
