@@ -56,7 +56,7 @@ public sealed class CrashMatrixBench : IBench
                     rate, mode, runs.Count, crashes.Count, crashes.Count(c => c.Oil), worst.FastestBody, worst.Fastest,
                     crashes.Max(c => c.FastestPlayer), bound, crashes.Max(c => c.TurnDeg), crashes.Count(c => c.FellThrough),
                     crashes.Max(c => c.OffRoad), crashes.Max(c => c.CameraDistance), crashes.Count(c => !c.InView)));
-                ok &= worst.FastestBody <= bound && crashes.All(c => !c.FellThrough && c.OffRoad < 3f && c.InView);
+                ok &= crashes.All(c => c.FastestBody <= c.PlayerTop * 1.5f && !c.FellThrough && c.OffRoad < 3f && c.InView);
             }
         foreach (var c in all.Where(c => c.Crashed && (c.FellThrough || c.OffRoad >= 3f || !c.InView || c.FastestBody > c.PlayerTop * 1.5f)))
             Console.WriteLine(string.Format(inv, "  outside the bounds: {0} fps {1} seed {2}: fastest {3:0.0} m/s ({4}), fell {5}, off road {6:0.0} m, camera {7:0.0} m",
