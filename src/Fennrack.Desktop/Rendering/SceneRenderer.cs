@@ -36,7 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Transform, Bounds> _shadowGroups = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = (a, b) => b.D.CompareTo(a.D);
-    private static readonly NearFirst NearFirstOrder = new();
+    // Opaque surfaces near to far, so the depth test spares the shading of what they hide. A comparison, not a
+    // comparer: sorting with a comparer makes a delegate every call.
+    private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private struct DrawItem
     {
@@ -44,12 +46,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Bounds Box;
         public float Distance;
-    }
-
-    /// <summary>Opaque surfaces near to far, so the depth test spares the shading of what they hide.</summary>
-    private sealed class NearFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
     }
 
     /// <summary>One compiled variant of the lighting shader with its uniform locations.</summary>
@@ -188,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else _shadowGroups[root] = b;
             }
         }
-        Array.Sort(_opaque, 0, _opaqueCount, NearFirstOrder);
+        _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref readonly var it = ref _opaque[i];
