@@ -93,6 +93,8 @@ public sealed class DailyGhost : Behaviour
         if (m == _shownMetres) return; // the text is only built when the whole metres change
         _shownMetres = m;
         _label.Text = metres is null ? "" : m >= 0 ? $"AHEAD OF YOUR BEST  {m} m" : $"BEHIND YOUR BEST  {-m} m";
+        var panel = _label.Transform.Parent!.GameObject;
+        if (panel.ActiveSelf != (metres is not null)) panel.SetActive(metres is not null);
     }
 
     /// <summary>The template's meshes where the template has them, all in one see-through tint.</summary>
@@ -119,24 +121,32 @@ public sealed class DailyGhost : Behaviour
         return root;
     }
 
+    /// <summary>A panel in the heads-up display's left column, under the speed bonus, in the display's own look.</summary>
     private static Label BuildLabel()
     {
         var go = new GameObject("Daily Ghost Canvas");
         go.AddComponent<RectTransform>();
         go.AddComponent<Canvas>().SortingOrder = 5;
+        var panel = new GameObject("Daily Ghost Panel");
+        panel.Transform.SetParent(go.Transform, false);
+        var prt = panel.AddComponent<RectTransform>();
+        prt.Anchor(new Vector2(0f, 1f));
+        prt.SizeDelta = new Vector2(250, 44);
+        prt.AnchoredPosition = new Vector2(24, -216);
+        var back = panel.AddComponent<Image>();
+        back.Color = UIStyle.Panel;
+        back.CornerRadius = UIStyle.ButtonCornerRadius;
+        back.RaycastTarget = false;
         var text = new GameObject("Daily Ghost Gap");
-        text.Transform.SetParent(go.Transform, false);
-        var rt = text.AddComponent<RectTransform>();
-        // Under the coins and speed-bonus panels, away from the middle of the road where traffic appears.
-        rt.Anchor(new Vector2(0f, 1f));
-        rt.SizeDelta = new Vector2(420, 30);
-        rt.AnchoredPosition = new Vector2(16, -112);
+        text.Transform.SetParent(panel.Transform, false);
+        text.AddComponent<RectTransform>().Stretch(12f);
         var label = text.AddComponent<Label>();
-        label.FontSize = 22f;
+        label.FontSize = 18f;
         label.Bold = true;
-        label.Shadow = true;
+        label.WordWrap = false;
         label.Alignment = TextAlign.MiddleLeft;
         label.Color = new Color(0.7f, 0.9f, 1f);
+        panel.SetActive(false);
         return label;
     }
 }
