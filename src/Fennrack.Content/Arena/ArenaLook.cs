@@ -13,6 +13,7 @@ internal static class Palette
     public static Material Glass => new(Color.FromRgb(36, 52, 70).WithAlpha(0.85f), "Glass") { Smoothness = 0.8f };
     public static Material HeadLamp => Material.Glow(Color.FromRgb(255, 244, 214), 1f, "Head Lamp");
     public static Material TailLamp => Material.Glow(Color.FromRgb(220, 30, 30), 1f, "Tail Lamp");
+    public static Material EdgeLamp => Material.Glow(Color.FromRgb(255, 176, 48), 1.2f, "Edge Lamp");
 
     public static Material Paint(string name, Color color) => new(color, name) { Smoothness = 0.45f };
     public static Material Matte(string name, Color color) => new(color, name);

@@ -63,9 +63,11 @@ public sealed class ArenaContent : IContentModule
         arena.aiCar = Opponents.Roster.Select(t => Resources.Load(Opponents.PathPrefix + t.Name)!).ToArray();
         arena.aiSpawn = BuildSpawnPoints();
         arena.introCamera = intro;
-        arena.controllerHUD = menu.gameplayCanvas;
-        arena.AIBoardLabels = BuildBoard(arena.aiCar.Length, out var overlay);
-        arena.skipIntroButton = BuildSkipButton(overlay, arena);
+        // The board and the skip button ride on the heads-up display: under the pause shade and the end panels, gone
+        // with the rest of the display when the run ends. The intro hides only the driving controls.
+        arena.controllerHUD = BuildDrivingControls(menu.gameplayCanvas!);
+        arena.AIBoardLabels = BuildBoard(arena.aiCar.Length, menu.gameplayCanvas!);
+        arena.skipIntroButton = BuildSkipButton(menu.gameplayCanvas!, arena);
 
         // The spawner comes last: it clones the player's car and hands it to the arena, which spawns the opponents.
         GameplayScene.PlayerStart("Player Start", new Vector3(0f, 0.6f, -DeckHalf + 6f), SceneVehicleSpawner.GameType.arenaMode, night: false);
@@ -89,6 +91,8 @@ public sealed class ArenaContent : IContentModule
     private static readonly Color SandDark = Color.FromRgb(184, 142, 96);
     private static readonly Color Rock = Color.FromRgb(150, 104, 80);
     private static readonly Color PillarColor = Color.FromRgb(74, 76, 82);
+    private static readonly Color KerbRed = Color.FromRgb(206, 44, 40);
+    private static readonly Color KerbWhite = Color.FromRgb(236, 236, 232);
 
     private static readonly GameplayScene.Sky Sky = new("Sun", 38f, -35f, Color.FromRgb(255, 226, 190), 1.15f,
         Ambient: Color.FromRgb(140, 122, 120), Top: Color.FromRgb(70, 96, 168), Horizon: Color.FromRgb(246, 190, 140),
@@ -124,6 +128,7 @@ public sealed class ArenaContent : IContentModule
         var skirtRenderer = skirt.AddComponent<MeshRenderer>();
         skirtRenderer.Mesh = MeshFactory.Box(new Vector3(DeckHalf * 2 + 0.4f, DeckThickness * 0.6f, DeckHalf * 2 + 0.4f), new Vector3(0, -DeckThickness * 0.2f, 0));
         skirtRenderer.Material = Palette.Matte("Deck Side", DeckSide);
+        BuildEdgeKerb(deck.Transform);
 
         // Concrete blocks to hide behind and bounce off.
         var blocks = new[] { new Vector3(-13, 0, 13), new Vector3(13, 0, -13), new Vector3(-13, 0, -13), new Vector3(13, 0, 13), new Vector3(-24, 0, 24), new Vector3(24, 0, -24) };
@@ -174,6 +179,43 @@ public sealed class ArenaContent : IContentModule
         var rr = rockField.AddComponent<MeshRenderer>();
         rr.Mesh = MeshFactory.Combine(rocks);
         rr.Material = Palette.Tinted;
+    }
+
+    // A red and white kerb round the very edge with a lamp every few metres just outside it: from the chase camera the
+    // end of the deck reads at a glance. Looks only: wheels roll over it and nothing collides with it.
+    private static void BuildEdgeKerb(Transform deck)
+    {
+        const float width = 0.9f, height = 0.12f, block = 2f;
+        var kerb = new List<MeshPart>();
+        var lamps = new List<MeshPart>();
+        int perSide = (int)(DeckHalf * 2 / block);
+        for (int side = 0; side < 4; side++)
+        {
+            var yaw = MathUtil.Euler(0, side * 90f, 0);
+            var along = Vector3.Transform(Vector3.UnitX, yaw);
+            var outward = Vector3.Transform(Vector3.UnitZ, yaw);
+            for (int i = 0; i < perSide; i++)
+            {
+                float t = -DeckHalf + (i + 0.5f) * block;
+                var at = along * t + outward * (DeckHalf - width / 2f) + new Vector3(0, height / 2f, 0);
+                kerb.Add(MeshPart.At(MeshFactory.Box(new Vector3(block, height, width)), at, new Vector3(0, side * 90f, 0), i % 2 == 0 ? KerbRed : KerbWhite));
+                if (i % 3 == 1)
+                    lamps.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.35f, 0.3f, 0.2f)), along * t + outward * (DeckHalf + 0.12f) + new Vector3(0, 0.05f, 0), new Vector3(0, side * 90f, 0)));
+            }
+        }
+        var kerbObject = new GameObject("Edge Kerb");
+        kerbObject.Transform.SetParent(deck, false);
+        kerbObject.Transform.Position = new Vector3(0, 0.005f, 0);
+        var kr = kerbObject.AddComponent<MeshRenderer>();
+        kr.Mesh = MeshFactory.Combine(kerb);
+        kr.Material = Palette.Tinted;
+        kr.CastShadows = false;
+        var lampObject = new GameObject("Edge Lamps");
+        lampObject.Transform.SetParent(deck, false);
+        var lr = lampObject.AddComponent<MeshRenderer>();
+        lr.Mesh = MeshFactory.Combine(lamps);
+        lr.Material = Palette.EdgeLamp;
+        lr.CastShadows = false;
     }
 
     // The opponents' path agents plan over the deck and ramps, round the blocks and the ramps' sheer backs.
@@ -371,9 +413,8 @@ public sealed class ArenaContent : IContentModule
 
     // ---- interface: the board of opponents and the skip button
 
-    private static Label[] BuildBoard(int count, out GameObject canvas)
+    private static Label[] BuildBoard(int count, GameObject canvas)
     {
-        canvas = MenuUi.Canvas("Arena Board", 12);
         float rowHeight = 30f;
         var panel = MenuUi.Panel("Board", canvas, MenuUi.TopRight, new Vector2(-20, -96), new Vector2(220, 52 + count * rowHeight), MenuStyle.Panel).GameObject;
         MenuUi.Text("Board Title", panel, MenuUi.Top, new Vector2(0, -10), new Vector2(200, 30), "OPPONENTS", MenuStyle.BodyText, MenuStyle.Accent, bold: true);
@@ -386,6 +427,17 @@ public sealed class ArenaContent : IContentModule
             labels[i] = label;
         }
         return labels;
+    }
+
+    public const string DrivingControlsName = "Driving Controls";
+
+    // The keys that drive, along the bottom: what the player needs in the first seconds, hidden while the intro plays.
+    private static GameObject BuildDrivingControls(GameObject hud)
+    {
+        var strip = MenuUi.Panel(DrivingControlsName, hud, MenuUi.Bottom, new Vector2(0, 24), new Vector2(560, 44), MenuStyle.Panel).GameObject;
+        MenuUi.Text("Driving Keys", strip, MenuUi.Center, Vector2.Zero, new Vector2(540, 36),
+            "ARROWS / WASD  DRIVE AND BRAKE     ESC  PAUSE", MenuStyle.BodyText, MenuStyle.Muted, bold: true);
+        return strip;
     }
 
     private static GameObject BuildSkipButton(GameObject canvas, ArenaHandler arena)

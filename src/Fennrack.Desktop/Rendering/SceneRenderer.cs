@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Raylib_cs;
 using Camera = Fennrack.Engine.Rendering.Camera;
@@ -292,6 +293,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private const float ShadowReach = 4f;
+
     private void DrawBlobShadows(Light sun)
     {
         Rlgl.DisableDepthMask();
@@ -301,12 +304,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var dir = Vector3.Normalize(sun.Transform.Forward);
         // Cast away from the sun, by how tall the object is and how low the sun stands.
         var lean = new Vector2(dir.X, dir.Z) / MathF.Max(0.35f, -dir.Y);
-        Rlgl.Color4ub(0, 0, 0, a);
         foreach (var (_, b) in _shadowGroups)
         {
             var s = b.Size;
             if (s.X > 12f || s.Z > 12f || s.Y > 8f || s.X * s.Z < 0.01f) continue; // ground, roads and buildings cast none
-            float y = b.Min.Y + 0.03f, ex = s.X * 0.72f, ez = s.Z * 0.64f;
+            // On the ground under the object, fading with height; none over a drop (a car going off an edge).
+            var under = new Vector3(b.Center.X, b.Min.Y + 0.1f, b.Center.Z);
+            if (!Physics.Raycast(under, -Vector3.UnitY, out var ground, ShadowReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) continue;
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * (1f - ground.Distance / ShadowReach)));
+            float y = ground.Point.Y + 0.03f, ex = s.X * 0.72f, ez = s.Z * 0.64f;
             var c = b.Center + new Vector3(lean.X, 0, lean.Y) * (s.Y * 0.35f);
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ex, y, c.Z - ez);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - ex, y, c.Z + ez);

@@ -3,6 +3,7 @@ using Fennrack.Engine.Core;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Arena;
@@ -93,6 +94,7 @@ public sealed class ArenaHandler : Behaviour
     /// <summary>The skip button's click: the same release as the countdown's end, the button hides itself.</summary>
     public void SkipIntro()
     {
+        if (Paused) return;   // nothing under the pause shade acts
         introCamera?.GameObject.SetActive(false);
         gameplayCamera?.GameObject.SetActive(true);
         ReleaseCars();
@@ -104,6 +106,8 @@ public sealed class ArenaHandler : Behaviour
         yield return WaitForEndOfFrame.Instance;
         controllerHUD?.SetActive(false);
         yield return new WaitForSeconds(countDownTimer);
+        // Knocked out after a skip and before the countdown ran out: the run is over, the release would undo its end.
+        if (playerCar?.GetComponent<PlayerHandler>() is { gameover: true }) yield break;
 
         introCamera?.GameObject.SetActive(false);
         gameplayCamera?.GameObject.SetActive(true);
@@ -126,6 +130,9 @@ public sealed class ArenaHandler : Behaviour
         playerCar?.SendMessage("EnableController", true);
         SetVehicleCameraEnabled(true);
     }
+
+    /// <summary>The game is frozen under the pause panel.</summary>
+    public static bool Paused => Time.TimeScale <= 0f;
 
     private static void SetVehicleCameraEnabled(bool on)
     {

@@ -43,6 +43,7 @@ public sealed class MenuHandlerGameplay : Behaviour
     public const float LiveTimeScale = 1.2f;
 
     private static MenuHandlerGameplay? _Instance;
+    [NonSerialized] private PlayerHandler? _run;
 
     public static MenuHandlerGameplay? Instance
     {
@@ -106,6 +107,8 @@ public sealed class MenuHandlerGameplay : Behaviour
     {
         if (!optionsMenuOn)
         {
+            // A run that has ended (its end panels on their way or up) has nothing left to pause.
+            if ((_run ??= FindObjectOfType<PlayerHandler>()) is { gameover: true }) return;
             countdown?.Stop();
             EnableMenu(optionsMenu);
             Time.TimeScale = 0f;

@@ -1,9 +1,14 @@
+using System.Numerics;
 using Fennrack.Content.Arena;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Input;
+using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
 using Fennrack.Game.Arena;
+using Fennrack.Game.Menus;
 using Fennrack.Game.Run;
 using Fennrack.Game.Tests.Support;
 using Fennrack.Game.Vehicle;
@@ -42,6 +47,22 @@ public class ArenaSceneTests
         public IEnumerable<BriskoSmartAICar> Opponents => Arena.allAiCars.Select(c => c.GetComponent<BriskoSmartAICar>()!);
         public bool PlayerMayDrive => Car.GetComponent<VelmarCarControllerV2>()!.canControl;
         public bool ChaseCamera => GameObject.FindWithTag("MainCamera")!.GetComponent<VehicleCamera>()!.Enabled;
+        public MenuHandlerGameplay Menu => MenuHandlerGameplay.Instance!;
+
+        public void Press(KeyCode key)
+        {
+            Game.Runtime.Input.SetScriptedKey(key, true);
+            Game.Step();
+            Game.Runtime.Input.SetScriptedKey(key, false);
+            Game.Step();
+        }
+
+        public void Click(string button)
+        {
+            Game.Runtime.Input.PendingClicks.Enqueue(button);
+            Game.Step(2);
+        }
+
         public void Dispose() => Game.Dispose();
     }
 
@@ -73,7 +94,10 @@ public class ArenaSceneTests
         Assert.False(m.ChaseCamera);
         Assert.False(m.PlayerMayDrive);
         Assert.All(m.Opponents, o => Assert.False(o.canControl));
+        // Only the driving controls go: the rest of the display, its pause button among it, stays.
         Assert.False(m.Arena.controllerHUD!.ActiveSelf);
+        Assert.True(m.Menu.gameplayCanvas!.ActiveInHierarchy);
+        Assert.True(GameObject.Find("Pause Button")!.ActiveInHierarchy);
         Assert.Equal(ArenaContent.IntroState, m.Intro.GetComponent<Animator>()!.CurrentState);
         Assert.All(m.Arena.nametags, t => AINameTagTests.AssertFaces(t.Transform, m.Intro.Transform));
         Assert.Equal(m.Opponents.Count(), m.Arena.nametags.Length);
@@ -102,6 +126,89 @@ public class ArenaSceneTests
         Assert.Equal(2, m.Game.Trace.CountMessages("EnableController"));
         Assert.True(m.Gameplay.IsActiveAndEnabled);
         Assert.False(m.Intro.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_during_the_intro_covers_the_board_and_the_skip_button_and_a_click_on_skip_does_nothing()
+    {
+        using var m = new Match();
+        m.Game.RunFor(1);
+        m.Press(KeyCode.Escape);
+        Assert.True(m.Menu.optionsMenu!.ActiveInHierarchy);
+
+        // The shade is what a pointer meets over the skip button and the board.
+        var ui = UISystem.Of(m.Game.Runtime);
+        var skip = m.Arena.skipIntroButton!;
+        var board = m.Arena.AIBoardLabels[0].GameObject;
+        foreach (var covered in new[] { skip, board })
+        {
+            var hit = ui.HitTest(covered.GetComponent<RectTransform>()!.ScreenRect.Center)!.GameObject;
+            Assert.True(hit.Transform.IsChildOf(m.Menu.optionsMenu!.Transform), $"{covered.Name} lies under the pause shade (pointer met {hit.Name})");
+        }
+
+        m.Click(ArenaContent.SkipButtonName);
+        m.Arena.SkipIntro();   // even a call that got past the shade changes nothing while paused
+        skip.GetComponent<ButtonSkip>()!.OnClick();
+        Assert.True(skip.ActiveSelf);
+        Assert.True(m.Intro.GameObject.ActiveSelf);
+        Assert.False(m.PlayerMayDrive);
+        Assert.All(m.Opponents, o => Assert.False(o.canControl));
+        Assert.Equal(0, m.Game.Trace.CountMessages("EnableController"));
+
+        // Resumed (after the count back in), the same button releases the match.
+        m.Press(KeyCode.Escape);
+        m.Game.Host.RunUntil(() => Time.TimeScale > 0f, 400);
+        m.Click(ArenaContent.SkipButtonName);
+        Assert.False(skip.ActiveSelf);
+        Assert.True(m.PlayerMayDrive);
+        Assert.Equal(1, m.Game.Trace.CountMessages("EnableController"));
+    }
+
+    [Fact]
+    public void Knocked_out_right_after_a_skip_the_countdowns_second_release_changes_nothing_and_the_run_cannot_be_paused()
+    {
+        using var m = new Match();
+        m.Game.RunFor(1.0 / 1.2);
+        m.Click(ArenaContent.SkipButtonName);
+        Assert.Equal(1, m.Game.Trace.CountMessages("EnableController"));
+
+        // Straight over the edge into the dead zone.
+        m.Car.Transform.Position = new Vector3(0f, -6f, -ArenaContent.DeckHalf - 5f);
+        m.Car.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        var handler = m.Car.GetComponent<PlayerHandler>()!;
+        Assert.True(m.Game.Host.RunUntil(() => handler.gameover, 100));
+        m.Game.RunFor(0.5);
+        Assert.Equal(1, m.Game.Trace.CountMessages("DisableController") - 1);   // one at spawn, one at the loss
+
+        // The end panels are on their way: the back key and the pause button leave the run alone.
+        m.Press(KeyCode.Escape);
+        m.Menu.OptionsMenu();
+        Assert.False(m.Menu.optionsMenu!.ActiveInHierarchy);
+
+        m.Game.RunFor(5);   // past the intro's five seconds
+        Assert.Equal(1, m.Game.Trace.CountMessages("EnableController"));
+        Assert.False(m.Menu.gameplayCanvas!.ActiveSelf);
+        Assert.False(m.PlayerMayDrive);
+        Assert.True(m.Menu.gameoverCanvas!.ActiveSelf);
+        Assert.False(m.Menu.optionsMenu.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_name_tag_that_would_run_into_a_panel_of_the_display_is_not_drawn()
+    {
+        using var m = new Match();
+        m.Game.Step(3);
+        var screen = m.Game.Runtime.Input.ScreenSize;
+        float height = screen.Y;
+        Rect Plate(GameObject under)
+        {
+            var r = under.GetComponent<RectTransform>()!.ScreenRect;   // from the bottom left
+            return new Rect(r.Center.X - 40f, height - r.Center.Y - 12f, 80f, 24f);
+        }
+        Assert.True(NameTagLabel.UnderPanel(Plate(GameObject.Find("Coins Panel")!), height));
+        Assert.True(NameTagLabel.UnderPanel(Plate(GameObject.Find("Pause Button")!), height));
+        Assert.True(NameTagLabel.UnderPanel(Plate(m.Arena.AIBoardLabels[2].GameObject), height));
+        Assert.False(NameTagLabel.UnderPanel(new Rect(screen.X / 2f - 40f, height / 2f, 80f, 24f), height));
     }
 
     [Fact]
