@@ -143,6 +143,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_trace_that_cannot_be_written_stops_with_one_warning_and_the_game_goes_on()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var (code, output, err) = Run(null, "--headless", "--seconds", "2", "--prefs-dir", Prefs, "--trace", "/dev/full");
+        Assert.True(code == 0, err);
+        Assert.Contains("ran 120 frames", output, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(Prefs, "logs", "fennrack.log"));
+        Assert.Single(log, l => l.Contains("The trace stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_copy_of_the_game_on_the_same_folder_is_refused_and_the_first_one_keeps_its_coins()
     {
         using (var first = InstanceLock.TryTake(Prefs, out _))

@@ -262,8 +262,7 @@ public sealed class PreferenceStore
     /// <summary>Reads what it can; false when the file as a whole is not a store (not JSON, not an object).</summary>
     private bool Parse(byte[] bytes, out string problem)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        var json = SafeFile.WithoutBom(bytes);
         try
         {
             using var doc = JsonDocument.Parse(json, ReadOptions);

@@ -52,6 +52,10 @@ public static class SafeFile
         }
     }
 
+    /// <summary>The bytes after a UTF-8 byte-order mark, which several editors write.</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes)
+        => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
+
     public static string SizeText(long bytes) => bytes >= 1 << 20
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (1 << 20)} MB")
         : string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024} KB");

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Diagnostics;
+using Fennrack.Engine.Storage;
 
 namespace Fennrack.Game.Platform;
 
@@ -108,31 +109,30 @@ public sealed class LocalServiceStore
         }
     });
 
+    /// <summary>No file of these comes near this; a larger one is not read.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    private readonly HashSet<string> _leftAlone = new(StringComparer.Ordinal);
+
     private void Write(string file, Action<Utf8JsonWriter> body)
     {
         if (Folder is null) return;
         var path = Path.Combine(Folder, file);
-        var tmp = path + ".tmp";
+        if (_leftAlone.Contains(file)) return; // could not be read at start: not ours to replace
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.WriteAtomically(path, fs =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    body(w);
-                    w.WriteEndObject();
-                }
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WriteNumber("version", 1);
+                body(w);
+                w.WriteEndObject();
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"Game services data could not be saved to {path}: {ex.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -140,15 +140,22 @@ public sealed class LocalServiceStore
     {
         if (Folder is null) return null;
         var path = Path.Combine(Folder, file);
-        if (!File.Exists(path)) return null;
+        switch (SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
+        {
+            case ReadResult.Missing:
+                return null;
+            case ReadResult.TooLarge:
+                MoveAside(path, problem);
+                return null;
+            case ReadResult.NotAFile or ReadResult.Failed:
+                _leftAlone.Add(file);
+                _log?.Warning($"Game services data could not be read from {path}: {problem}; it is left as it is");
+                return null;
+        }
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not an object");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Game services data could not be read from {path}: {ex.Message}");
-            return null;
+            return JsonNode.Parse(SafeFile.WithoutBom(bytes).Span, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })
+                as JsonObject ?? throw new FormatException("not an object");
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
@@ -159,9 +166,16 @@ public sealed class LocalServiceStore
 
     private void MoveAside(string path, string why)
     {
-        var aside = path + ".broken-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        _log?.Warning($"Game services file {path} is unreadable ({why}); moved aside to {aside}");
+        try
+        {
+            var aside = SafeFile.MoveAside(path, DateTime.Now);
+            _log?.Warning($"Game services file {path} is unreadable ({why}); moved aside to {aside}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _leftAlone.Add(Path.GetFileName(path));
+            _log?.Warning($"Game services file {path} is unreadable ({why}) and could not be moved aside ({ex.Message}); it is left as it is");
+        }
     }
 
     /// <summary>Reads one part; a file whose content has the wrong shape is moved aside and the part starts empty.</summary>

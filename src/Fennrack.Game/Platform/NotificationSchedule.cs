@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fennrack.Engine.Diagnostics;
 using Fennrack.Engine.Rendering;
+using Fennrack.Engine.Storage;
 using Fennrack.Engine.Timing;
 
 namespace Fennrack.Game.Platform;
@@ -82,11 +83,10 @@ public sealed class NotificationSchedule : INotificationService
     private void Save()
     {
         if (FilePath is null) return;
-        var tmp = FilePath + ".tmp";
+        if (_leftAlone) return; // could not be read at start: not ours to replace
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SafeFile.WriteAtomically(FilePath, fs =>
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
@@ -112,30 +112,32 @@ public sealed class NotificationSchedule : INotificationService
                     w.WriteEndArray();
                     w.WriteEndObject();
                 }
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, true);
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"Reminders could not be saved to {FilePath}: {ex.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (FilePath is null) return;
+        switch (SafeFile.TryRead(FilePath, MaxFileBytes, out var bytes, out var problem))
         {
-            _log?.Warning($"Reminders could not be read from {FilePath}: {ex.Message}");
-            return;
+            case ReadResult.Missing:
+                return;
+            case ReadResult.NotAFile or ReadResult.Failed:
+                _leftAlone = true;
+                _log?.Warning($"Reminders could not be read from {FilePath}: {problem}; the file is left as it is");
+                return;
+            case ReadResult.TooLarge:
+                SetAside(problem);
+                return;
         }
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object");
+            var root = JsonNode.Parse(SafeFile.WithoutBom(bytes).Span) as JsonObject ?? throw new FormatException("not an object");
             if (root["pending"] is not JsonArray list) throw new FormatException("no list of reminders");
             foreach (var node in list)
             {
@@ -154,9 +156,25 @@ public sealed class NotificationSchedule : INotificationService
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException or ArgumentException)
         {
             _pending.Clear();
-            var aside = FilePath + ".broken-" + _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _log?.Warning($"Reminders file {FilePath} is unreadable ({ex.Message}); moved aside to {aside}");
+            SetAside(ex.Message);
+        }
+    }
+
+    /// <summary>No schedule of ours comes near this; a larger file is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+    private bool _leftAlone;
+
+    private void SetAside(string why)
+    {
+        try
+        {
+            var aside = SafeFile.MoveAside(FilePath!, _clock.Now);
+            _log?.Warning($"Reminders file {FilePath} is unreadable ({why}); moved aside to {aside}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _leftAlone = true;
+            _log?.Warning($"Reminders file {FilePath} is unreadable ({why}) and could not be moved aside ({ex.Message}); it is left as it is");
         }
     }
 }
