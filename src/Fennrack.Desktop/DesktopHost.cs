@@ -83,15 +83,20 @@ public sealed class DesktopHost
         try
         {
             _rt.AddSystem(presenter);
-            AudioSystem.Of(_rt).Backend = audio;
             if (Replay is null) _rt.Input.Backend = new DeviceInput(_script);
             UpdateScreenSize();
             _rt.Scenes.LoadNow(firstScene);
+            // The first scene's sounds start with the clock, not during the load before it.
+            AudioSystem.Of(_rt).Backend = audio;
+            audio?.Update(AudioSystem.Of(_rt));
             bool shotTaken = false;
             double nextShot = _options.ScreenshotAt ?? _options.ScreenshotEvery ?? 0;
             double wall = 0;
             var clock = Stopwatch.StartNew();
             long clockZeroMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            // Trace lines carry the moment they are written, not their frame's start: a crash in a late physics step of
+            // a slow frame is stamped when it happened.
+            if (_rt.Trace is { } trace) trace.RealTimeNow = () => clock.Elapsed.TotalSeconds;
             double last = 0, frameStart = 0;
             int cap = -1;
             var display = new WindowState();
@@ -122,7 +127,7 @@ public sealed class DesktopHost
                 RaylibLog.Drain(_rt.Log);
                 // Ties the trace's real time to the wall clock, so a recording of the output can be lined up with events.
                 if (audio is not null && _rt.Time.FrameCount == 1)
-                    _rt.Trace?.Event("audio", ("wall", (clockZeroMs + (long)(_rt.Time.UnscaledTime * 1000)).ToString(CultureInfo.InvariantCulture)), ("rate", DeviceAudio.SampleRate.ToString(CultureInfo.InvariantCulture)));
+                    _rt.Trace?.Event("audio", ("wall", clockZeroMs.ToString(CultureInfo.InvariantCulture)), ("at", "0"), ("rate", DeviceAudio.SampleRate.ToString(CultureInfo.InvariantCulture)));
                 if (!shotTaken && _options.Screenshot is string path && wall >= nextShot)
                 {
                     Rlgl.DrawRenderBatchActive();

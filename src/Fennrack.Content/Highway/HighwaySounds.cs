@@ -1,4 +1,5 @@
 using Fennrack.Engine.Audio;
+using Fennrack.Engine.Core;
 
 namespace Fennrack.Content.Highway;
 
@@ -21,6 +22,18 @@ internal static class HighwaySounds
 
     public static AudioClip Coins => CoinsClip.Value;
     public static AudioClip TrafficHum => HumClip.Value;
+
+    /// <summary>A car's road noise, placed: a car passing on the left is heard on the left, and only when near.</summary>
+    public static AudioSource AddTrafficHum(GameObject car)
+    {
+        var hum = car.AddComponent<AudioSource>();
+        hum.Clip = TrafficHum;
+        hum.Loop = true;
+        hum.SpatialBlend = 1f;
+        hum.MinDistance = 3f; // under the player's car and its near misses
+        hum.Volume = 0.6f;
+        return hum;
+    }
     public static AudioClip Battery => BatteryClip.Value;
     public static AudioClip LowBattery => LowBatteryClip.Value;
     public static AudioClip[] NearMiss => WhooshClips.Value;
@@ -72,8 +85,9 @@ internal static class HighwaySounds
             float k = i / (float)count;
             float cutoff = smoothing + 0.25f * MathF.Sin(MathF.PI * k);
             low += cutoff * ((float)(rng.NextDouble() * 2.0 - 1.0) - low);
-            float envelope = MathF.Sin(MathF.PI * MathF.Pow(k, 0.6f));
-            samples[i] = 0.9f * envelope * low;
+            // Up within a few hundredths of a second, then a long fall: the rush of a car gone by.
+            float envelope = MathF.Sin(MathF.PI * MathF.Pow(k, 0.4f));
+            samples[i] = 1.2f * envelope * low;
         }
         return AudioClip.Create(name, samples, Rate);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
@@ -79,13 +78,7 @@ internal static class TrafficCars
 
         var com = Child(root, "CoM", new Vector3(0f, -0.25f, 0f), layer);
 
-        // Road noise, placed: a car passing on the left is heard on the left, and only near.
-        var hum = root.AddComponent<AudioSource>();
-        hum.Clip = HighwaySounds.TrafficHum;
-        hum.Loop = true;
-        hum.SpatialBlend = 1f;
-        hum.MinDistance = 3f;
-        hum.Volume = 0.6f;
+        HighwaySounds.AddTrafficHum(root);
 
         var controller = root.AddComponent<TrafficCarController>();
         controller.engineTorque = k.EngineTorque;

@@ -79,8 +79,9 @@ internal static class VehicleSounds
         return 0.5f * chop * noise + 0.2f * MathF.Sin(MathF.Tau * 96f * t);
     }
 
+    // Saturated rather than clamped: the loudest sound of a run stays dense and under full scale.
     private static float CrashSample(float t, float noise, float decay)
-        => MathF.Exp(-decay * t) * (0.6f * noise + 0.25f * MathF.Sin(MathF.Tau * 70f * t)); // peaks under full scale, never clamped
+        => 0.85f * MathF.Tanh(1.8f * MathF.Exp(-decay * t) * (noise + 0.4f * MathF.Sin(MathF.Tau * 70f * t)));
 
     private static float ShiftSample(float t, float noise, float pitch)
         => MathF.Exp(-40f * t) * (0.4f * MathF.Sin(MathF.Tau * pitch * t) + 0.2f * noise);

@@ -55,6 +55,7 @@ internal sealed unsafe class DeviceAudio : IAudioBackend, IDisposable
     }
 
     public void Update(AudioSystem audio) => Mixer.Update(audio);
+    public void Started(AudioSystem audio, AudioSource source) => Mixer.Started(audio, source);
 
     public void Dispose()
     {

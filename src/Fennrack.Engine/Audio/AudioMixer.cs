@@ -55,6 +55,12 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Voices now in the mix, for tests.</summary>
     public int VoiceCount { get { lock (_gate) return _voices.Count; } }
 
+    /// <summary>A source that just started is voiced at once (it may not be in the system's list yet, mid-step).</summary>
+    public void Started(AudioSystem audio, AudioSource source)
+    {
+        lock (_gate) Sync(audio, source);
+    }
+
     public void Update(AudioSystem audio)
     {
         lock (_gate)
@@ -66,17 +72,7 @@ public sealed class AudioMixer : IAudioBackend
                 else v.Used = false;
             }
             var sources = audio.Sources;
-            for (int i = 0; i < sources.Count; i++)
-            {
-                var s = sources[i];
-                bool held = s.IsPaused || (audio.Paused && !s.IgnoreListenerPause);
-                float pan = audio.PanOf(s);
-                if (s.Clip is not null && (s.IsPlaying || s.IsPaused))
-                    Touch(s.PlayId, s.Clip, audio.GainOf(s), pan, s.Pitch, s.Loop, held);
-                var shots = s.OneShots;
-                for (int k = 0; k < shots.Count; k++)
-                    Touch(shots[k].Id, shots[k].Clip, audio.GainOf(s, shots[k].Volume), pan, s.Pitch, false, held);
-            }
+            for (int i = 0; i < sources.Count; i++) Sync(audio, sources[i]);
             foreach (var v in _voices)
                 if (!v.Used)
                 {
@@ -84,6 +80,17 @@ public sealed class AudioMixer : IAudioBackend
                     v.TargetGain = 0f;
                 }
         }
+    }
+
+    private void Sync(AudioSystem audio, AudioSource s)
+    {
+        bool held = s.IsPaused || (audio.Paused && !s.IgnoreListenerPause);
+        float pan = audio.PanOf(s);
+        if (s.Clip is not null && (s.IsPlaying || s.IsPaused))
+            Touch(s.PlayId, s.Clip, audio.GainOf(s), pan, s.Pitch, s.Loop, held);
+        var shots = s.OneShots;
+        for (int k = 0; k < shots.Count; k++)
+            Touch(shots[k].Id, shots[k].Clip, audio.GainOf(s, shots[k].Volume), pan, s.Pitch, false, held);
     }
 
     private void Touch(int id, AudioClip clip, float gain, float pan, float pitch, bool loop, bool held)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Fennrack.Engine.Core;
 
@@ -57,8 +58,13 @@ public sealed class AudioSource : Behaviour
         TraceStart(Clip);
     }
 
-    // A "sound" line per start: a recording of the output can be checked against the moment each sound began.
-    private void TraceStart(AudioClip clip) => Runtime.Current.Trace?.Event("sound", ("clip", clip.Name), ("source", GameObject.Name));
+    // A "sound" line per start, so a recording of the output can be checked against the moment each sound began; the
+    // backend hears of it at once, not at the frame's end.
+    private void TraceStart(AudioClip clip)
+    {
+        Runtime.Current.Trace?.Event("sound", ("clip", clip.Name), ("source", GameObject.Name), ("pitch", Pitch.ToString("0.####", CultureInfo.InvariantCulture)));
+        AudioSystem.Of(Runtime.Current).Started(this);
+    }
 
     public void Stop()
     {

@@ -9,6 +9,9 @@ public interface IAudioBackend
 {
     /// <summary>Called once a frame after LateUpdate with the sources' state.</summary>
     void Update(AudioSystem audio);
+
+    /// <summary>Called when a source starts a clip mid-frame, so the sound need not wait for the frame's end.</summary>
+    void Started(AudioSystem audio, AudioSource source) { }
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public sealed class AudioSystem : IFrameSystem
     public static AudioSystem Of(Runtime rt) => EngineSystems.Of(rt, static r => new AudioSystem(r));
 
     internal int NextVoiceId() => ++_voiceId;
+    internal void Started(AudioSource source) => Backend?.Started(this, source);
     internal void Add(AudioSource s) => Sources.Add(s);
     internal void Remove(AudioSource s) => Sources.Remove(s);
     internal void Add(AudioListener l) => Listeners.Add(l);

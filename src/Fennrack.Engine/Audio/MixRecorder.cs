@@ -24,6 +24,8 @@ public sealed class MixRecorder : IAudioBackend
         Mixer = new AudioMixer(sampleRate) { Meters = meterClips ? new Dictionary<string, AudioMixer.Meter>() : null };
     }
 
+    public void Started(AudioSystem audio, AudioSource source) => Mixer.Started(audio, source);
+
     public void Update(AudioSystem audio)
     {
         Mixer.Update(audio);

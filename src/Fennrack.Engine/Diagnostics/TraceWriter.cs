@@ -39,6 +39,9 @@ public sealed class TraceWriter : ILogSink, IDisposable
 
     internal void Bind(Runtime rt) => _rt = rt;
 
+    /// <summary>When set (a window on the wall clock), "rt" is read from it as each line is written instead of the frame's start.</summary>
+    public Func<double>? RealTimeNow { get; set; }
+
     private void Begin(string kind)
     {
         _buffer.SetLength(0);
@@ -46,7 +49,7 @@ public sealed class TraceWriter : ILogSink, IDisposable
         _json.WriteStartObject();
         var t = _rt?.Time;
         _json.WriteNumber("t", Math.Round(t?.GameTime ?? 0, 4));
-        _json.WriteNumber("rt", Math.Round(t?.UnscaledTime ?? 0, 4));
+        _json.WriteNumber("rt", Math.Round(RealTimeNow?.Invoke() ?? t?.UnscaledTime ?? 0, 4));
         _json.WriteNumber("frame", t?.FrameCount ?? 0);
         _json.WriteString("kind", kind);
     }

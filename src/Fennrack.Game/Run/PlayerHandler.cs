@@ -282,13 +282,13 @@ public sealed class PlayerHandler : Behaviour
         if (leftHit) currentTrafficCarNameLeft = leftName;
         else
         {
-            if (currentTrafficCarNameLeft.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss();
+            if (currentTrafficCarNameLeft.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss("left");
             currentTrafficCarNameLeft = "";
         }
         if (rightHit) currentTrafficCarNameRight = rightName;
         else
         {
-            if (currentTrafficCarNameRight.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss();
+            if (currentTrafficCarNameRight.Length > 0 && playerCarController!.speed > OverSpeedThreshold) NearMiss("right");
             currentTrafficCarNameRight = "";
         }
     }
@@ -305,8 +305,10 @@ public sealed class PlayerHandler : Behaviour
         return false;
     }
 
-    private void NearMiss()
+    private void NearMiss(string side)
     {
+        // Traced with its side, so what is heard can be checked against where the car went by.
+        Runtime.Current.Trace?.Event("nearmiss", ("side", side));
         nearMisses++;
         combo++;
         comboTime = 0f;

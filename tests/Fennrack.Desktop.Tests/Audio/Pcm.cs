@@ -69,8 +69,9 @@ public sealed class Pcm
     }
 
     /// <summary>
-    /// When a sound begins near an expected time: the first 10 ms step whose energy in the 400 Hz to 4 kHz band rises
-    /// 6 dB over the level just before the search window and stays up for 30 ms; null when nothing rises.
+    /// When a sound begins near an expected time: the first 10 ms step whose energy in the 800 Hz to 5 kHz band (above
+    /// the engine and the road noise) rises 6 dB over the level just before the search window and stays up for 30 ms;
+    /// null when nothing rises.
     /// </summary>
     public double? Onset(double expected, double before = 0.3, double after = 0.4)
     {
@@ -78,7 +79,7 @@ public sealed class Pcm
         double Band(double t)
         {
             double sum = 0;
-            for (double f = 400; f <= 4000; f += 100) sum += Power(f, t, t + span);
+            for (double f = 800; f <= 5000; f += 100) sum += Power(f, t, t + span);
             return sum;
         }
         double from = expected - before;

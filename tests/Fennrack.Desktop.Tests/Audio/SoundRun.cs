@@ -24,6 +24,13 @@ public sealed class SoundRun : IDisposable
 
     public SoundRun() => Directory.CreateDirectory(Folder);
 
+    /// <summary>Starts with sound switched on, as the main menu leaves it for a run.</summary>
+    public void SoundOn()
+    {
+        Directory.CreateDirectory(Prefs);
+        File.WriteAllText(Path.Combine(Prefs, "prefs.json"), """{"version":1,"ints":{"PlayerVolume":1},"strings":{}}""");
+    }
+
     /// <summary>Plays the game for <paramref name="seconds"/> with an input script; the recording runs from before it starts until it ends.</summary>
     public void Play(double seconds, string script, params string[] args)
     {
@@ -54,7 +61,7 @@ public sealed class SoundRun : IDisposable
         }
         var audio = Trace.FirstOrDefault(l => l.Kind == "audio");
         Assert.True(audio.Kind == "audio", $"the game opened no audio device: {string.Join(" | ", Trace.Where(l => l.Kind == "log").Select(l => l.Get("text")))}");
-        _wallAtZeroMs = double.Parse(audio.Get("wall")!, CultureInfo.InvariantCulture) - audio.Rt * 1000;
+        _wallAtZeroMs = double.Parse(audio.Get("wall")!, CultureInfo.InvariantCulture) - double.Parse(audio.Get("at")!, CultureInfo.InvariantCulture) * 1000;
     }
 
     /// <summary>Where in the recording a moment of the trace's real time falls.</summary>
