@@ -48,7 +48,7 @@ internal static class Bull
 
         Mass = 3600f,
         EngineTorque = 4000f,
-        Brake = 6500f,
+        Brake = 7000f,
         MaxSpeed = 140f,
         SteerAngle = 34f,
         HighSpeedSteerAngle = 8f,

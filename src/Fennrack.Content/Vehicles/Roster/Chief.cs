@@ -44,7 +44,7 @@ internal static class Chief
 
         Mass = 2000f,
         EngineTorque = 2600f,
-        Brake = 5000f,
+        Brake = 5500f,
         MaxSpeed = 165f,
         SteerAngle = 36f,
         AntiRoll = 16000f,

@@ -47,7 +47,7 @@ internal static class Iceberg
 
         Mass = 1900f,
         EngineTorque = 2400f,
-        Brake = 4500f,
+        Brake = 5000f,
         MaxSpeed = 145f,
         SteerAngle = 36f,
         AntiRoll = 18000f,

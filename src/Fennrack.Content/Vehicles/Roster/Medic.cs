@@ -50,7 +50,7 @@ internal static class Medic
 
         Mass = 2300f,
         EngineTorque = 3100f,
-        Brake = 5200f,
+        Brake = 5900f,
         MaxSpeed = 150f,
         SteerAngle = 35f,
         AntiRoll = 22000f,

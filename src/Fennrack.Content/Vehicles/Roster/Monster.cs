@@ -46,7 +46,7 @@ internal static class Monster
 
         Mass = 2600f,
         EngineTorque = 5200f,
-        Brake = 7000f,
+        Brake = 10000f,
         MaxSpeed = 150f,
         SteerAngle = 35f,
         AntiRoll = 30000f,
