@@ -43,10 +43,12 @@ public sealed class RenderBench : IBench
         double seconds = Num(args, 0, 4);
         var only = args.Length > 1 ? args[1..] : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render: 1280 x 720, uncapped, {seconds:0.#} s a case, first second dropped"));
+        Console.WriteLine("  wall ms a frame and its ratio to the demo's; processor ms a frame (all threads of the process) and its ratio");
         foreach (var threads in new[] { "1", "all" })
         {
             Console.WriteLine($"  rasteriser threads: {threads}");
             var demo = new Dictionary<int, double>();
+            var demoCpu = new Dictionary<int, double>();
             foreach (var (label, scene, _) in Cases)
             {
                 if (only is not null && !only.Contains(scene) && scene != "Demo") continue;
@@ -54,11 +56,12 @@ public sealed class RenderBench : IBench
                 {
                     var r = Child(scene, q, seconds, threads == "1" ? "1" : null);
                     if (r is null) { Console.WriteLine($"    {label,-14} q{q}: failed"); continue; }
-                    var (ms, draws, alloc) = r.Value;
-                    if (scene == "Demo") demo[q] = ms;
-                    string ratio = demo.TryGetValue(q, out var d) ? string.Create(CultureInfo.InvariantCulture, $"{ms / d:0.00}x demo") : "";
+                    var (ms, draws, alloc, cpu) = r.Value;
+                    if (scene == "Demo") { demo[q] = ms; demoCpu[q] = cpu; }
+                    string ratio = demo.TryGetValue(q, out var d) ? string.Create(CultureInfo.InvariantCulture, $"{ms / d:0.00}x") : "";
+                    string cpuRatio = demoCpu.TryGetValue(q, out var dc) && dc > 0 ? string.Create(CultureInfo.InvariantCulture, $"{cpu / dc:0.00}x") : "";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    {label,-14} q{q}: {ms,7:0.00} ms ({1000 / ms,4:0} fps)  {draws,5:0} draws  {ratio,-10}  {alloc}"));
+                        $"    {label,-14} q{q}: {ms,7:0.00} ms ({1000 / ms,4:0} fps) {ratio,6} demo | cpu {cpu,7:0.00} ms {cpuRatio,6} demo | {draws,4:0} draws | {alloc}"));
                 }
             }
         }
@@ -68,7 +71,7 @@ public sealed class RenderBench : IBench
     private static double Num(string[] args, int i, double fallback)
         => args.Length > i && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-    private static (double Ms, double Draws, string Alloc)? Child(string scene, int quality, double seconds, string? threads)
+    private static (double Ms, double Draws, string Alloc, double Cpu)? Child(string scene, int quality, double seconds, string? threads)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -90,7 +93,7 @@ public sealed class RenderBench : IBench
         }
         var parts = result.Split(' ');
         return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture),
-            $"{parts[3]} B a frame (max {parts[4]}, {parts[5]} frames allocated)");
+            $"{parts[3]} B a frame (max {parts[4]}, {parts[5]} frames allocated)", double.Parse(parts[6], CultureInfo.InvariantCulture));
     }
 
     /// <summary>One case in this process: prints "result MS DRAWS" of the frames after the first second.</summary>
@@ -109,11 +112,14 @@ public sealed class RenderBench : IBench
         var times = new List<double>(4096);
         var draws = new List<int>(4096);
         var bytes = new List<long>(4096);
+        double cpuMs;
         using (var rt = Launcher.CreateRuntime(o, ContentCatalog.Build(), null, out var script))
         {
             rt.App.QualityLevel = quality;
             long last = GC.GetAllocatedBytesForCurrentThread();
-            int loads = 0;
+            int loads = 0, cpuFrom = -1;
+            var self = Process.GetCurrentProcess();
+            var cpu0 = TimeSpan.Zero;
             rt.Scenes.SceneLoaded += _ => loads++;
             var host = new DesktopHost(rt, o, script) { Uncapped = true, FrameTimes = times, DrawCalls = draws };
             host.AfterFrame = () =>
@@ -122,9 +128,14 @@ public sealed class RenderBench : IBench
                 // A frame that loaded a scene (a run that ended and restarted) is not steady play.
                 bytes.Add(loads > 0 ? -1 : now - last);
                 loads = 0;
+                // Processor time of the whole process (every rasteriser thread) from the first second on: what the
+                // frames cost, much less moved by other work on a shared machine than the wall clock.
+                if (cpuFrom < 0 && host.Seconds >= 1) { cpuFrom = host.Frames; cpu0 = self.TotalProcessorTime; }
                 last = GC.GetAllocatedBytesForCurrentThread();
             };
             host.Run(scene);
+            self.Refresh();
+            cpuMs = cpuFrom < 0 ? 0 : (self.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, host.Frames - cpuFrom);
         }
         double warm = 0;
         int skip = 0;
@@ -132,10 +143,8 @@ public sealed class RenderBench : IBench
         if (skip >= times.Count) return 1;
         double ms = times.Skip(skip).Average();
         var steady = bytes.Skip(skip).Where(b => b >= 0).DefaultIfEmpty(0).ToList();
-        if (Environment.GetEnvironmentVariable("FR_ALLOC") is not null)
-            foreach (var g in steady.GroupBy(b => b).OrderByDescending(g => g.Count()).Take(15)) Console.WriteLine($"   {g.Key} B x {g.Count()}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {ms:0.000} {draws.Skip(skip).Average():0.0} {steady.Average():0.0} {steady.Max()} {steady.Count(b => b > 0)}"));
+            $"result {ms:0.000} {draws.Skip(skip).Average():0.0} {steady.Average():0.0} {steady.Max()} {steady.Count(b => b > 0)} {cpuMs:0.000}"));
         return 0;
     }
 }

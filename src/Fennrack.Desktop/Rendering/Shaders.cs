@@ -29,16 +29,26 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragLight;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            // Faces are flat, so the sky, ground and sun light of a vertex is that of its whole face: worked out
+            // here once, not for every pixel.
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            fragLight = vec4(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * ndl, ndl);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,14 +59,13 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec4 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float drawDistance;
@@ -77,11 +86,9 @@ internal static class Shaders
             vec3 toView = viewPosition - fragPosition;
             float dist = length(toView);
             vec3 v = toView / max(dist, 0.0001);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 l = -sunDirection;
-            float ndl = max(dot(n, l), 0.0);
-            light += sunColor * ndl;
-            vec3 h = normalize(l + v);
+            vec3 light = fragLight.rgb;
+            float ndl = fragLight.a;
+            vec3 h = normalize(v - sunDirection);
             vec3 specular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 120.0, smoothness)) * smoothness * step(0.0001, ndl);
         #ifdef POINT_LIGHTS
             for (int i = 0; i < lightCount; i++)
