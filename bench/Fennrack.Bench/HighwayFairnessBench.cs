@@ -17,7 +17,10 @@ namespace Fennrack.Bench;
 public sealed class HighwayFairnessBench : IBench
 {
     public string Name => "highway-fairness";
-    public string About => "autopilot day and night over seeds (args: minutes per run = 10, seeds = 1,2,3): fairness figures";
+    public string About => "autopilot day and night over seeds (args: minutes per run = 10, seeds = 1,2,3, --crashes): fairness figures";
+
+    /// <summary>Prints each crash: what was hit, where, how fast.</summary>
+    private static bool Verbose;
 
     /// <summary>A car moved farther than this in one frame was placed, not driven.</summary>
     private const float JumpDistance = 12f;
@@ -44,6 +47,8 @@ public sealed class HighwayFairnessBench : IBench
     {
         var inv = CultureInfo.InvariantCulture;
         double minutes = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, inv, out var m) && m > 0 ? m : 10;
+        Verbose = args.Contains("--crashes");
+        args = args.Where(a => a != "--crashes").ToArray();
         int[] seeds = args.Length > 1 ? args[1].Split(',').Select(s => int.Parse(s, inv)).ToArray() : new[] { 1, 2, 3 };
         var all = new Tally();
         float clearance = float.PositiveInfinity;
@@ -218,7 +223,7 @@ public sealed class HighwayFairnessBench : IBench
     private static void Classify(Tally t, PlayerHandler handler, TrafficPooling pool, GameObject player, bool oil)
     {
         if (handler.totalEnergy <= 0f) { t.Battery++; return; }
-        if (oil) { t.Oil++; if (Environment.GetEnvironmentVariable("FAIR_DEBUG") == "3") Console.WriteLine($"oil crash at {player.Transform.Position} v {player.GetComponent<Rigidbody>()!.Velocity}"); return; }
+        if (oil) { t.Oil++; if (Verbose) Console.WriteLine($"oil crash at {player.Transform.Position} v {player.GetComponent<Rigidbody>()!.Velocity}"); return; }
         var p = player.Transform.Position;
         GameObject? nearest = null;
         float best = float.PositiveInfinity;
@@ -229,7 +234,7 @@ public sealed class HighwayFairnessBench : IBench
         }
         if (nearest is null || best > 12f) { t.Other++; return; }
         var at = nearest.Transform.Position;
-        if (Environment.GetEnvironmentVariable("FAIR_DEBUG") == "3")
+        if (Verbose)
             Console.WriteLine($"crash {nearest.Name} d {at - p} player v {player.GetComponent<Rigidbody>()!.Velocity} car v {nearest.GetComponent<Rigidbody>()!.Velocity} t {Runtime.Current.Time.GameTime:0.0}");
         float overlapZ = HalfLength(nearest) + 2.2f - MathF.Abs(at.Z - p.Z);
         if (overlapZ > 0.6f) t.Side++;

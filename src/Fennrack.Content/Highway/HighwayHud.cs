@@ -124,8 +124,8 @@ internal static class HighwayHud
         BuildSpeedometer(hud, display);
         BuildBoostMeter(hud, display);
 
-        // Near misses: the caption under the floating coins, with the chain once they come in a row.
-        var miss = Text("Near Miss Caption", hud, HighwayDisplay.NearMissText, 44f, TextAlign.MiddleCenter, new Vector2(0f, 24f), new Vector2(640f, 64f), new Vector2(0.5f, 0.5f));
+        // Near misses: the caption below where the floating coins rise, with the chain once they come in a row.
+        var miss = Text("Near Miss Caption", hud, HighwayDisplay.NearMissText, 44f, TextAlign.MiddleCenter, new Vector2(0f, -36f), new Vector2(640f, 64f), new Vector2(0.5f, 0.5f));
         miss.Bold = true;
         miss.Shadow = true;
         miss.Enabled = false;
@@ -177,7 +177,7 @@ internal static class HighwayHud
         tick.Transform.LocalPosition = new Vector3(at - 2f, 0f, 0f);
         var tickImage = tick.AddComponent<Image>();
         tickImage.Color = Accent;
-        Text("Bonus Threshold Caption", track, "BONUS >", 16f, TextAlign.MiddleLeft, new Vector2(at + 6f, 20f), new Vector2(90f, 20f), new Vector2(0f, 0.5f)).Color = Accent;
+        Text("Bonus Threshold Caption", track, "BONUS >", 18f, TextAlign.MiddleLeft, new Vector2(at + 6f, 21f), new Vector2(100f, 22f), new Vector2(0f, 0.5f)).Color = Accent;
     }
 
     /// <summary>Boost, bottom left: how much of it is in use, and the key that gives it.</summary>
@@ -185,7 +185,7 @@ internal static class HighwayHud
     {
         var panel = Panel("Boost Meter", hud, new Vector2(0f, 0f), new Vector2(24f, UIStyle.BannerHeight + 16f), new Vector2(250f, 64f));
         Text("Boost Caption", panel, "BOOST", 20f, TextAlign.MiddleLeft, new Vector2(16f, 10f), new Vector2(90f, 28f), new Vector2(0f, 0.5f)).Color = Accent;
-        var key = Text("Boost Key", panel, "SHIFT", 16f, TextAlign.MiddleLeft, new Vector2(16f, -14f), new Vector2(90f, 22f), new Vector2(0f, 0.5f));
+        var key = Text("Boost Key", panel, "SHIFT", 18f, TextAlign.MiddleLeft, new Vector2(16f, -14f), new Vector2(90f, 22f), new Vector2(0f, 0.5f));
         key.Color = TextColor.WithAlpha(0.7f);
         var (_, fill) = Gauge("Boost", panel, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(136f, 22f), 3f, BoostColor);
         display.boostFill = fill;
@@ -223,30 +223,30 @@ internal static class HighwayHud
         group.Interactable = false;
         display.boostEffect = group;
         var streaks = new List<RectTransform>();
-        float[] xs = { 40f, 96f, 150f, 210f, 1070f, 1130f, 1184f, 1240f };
+        float[] xs = { 28f, 70f, 118f, 170f, 226f, 1054f, 1110f, 1162f, 1210f, 1252f };
         for (int i = 0; i < xs.Length; i++)
         {
             var s = Node($"Streak {i}", effect);
             var r = Rect(s).Anchor(new Vector2(0f, 0.5f));
-            r.SizeDelta = new Vector2(5f, 120f + 40f * (i % 3));
+            r.SizeDelta = new Vector2(8f, 140f + 50f * (i % 3));
             r.AnchoredPosition = new Vector2(xs[i], 0f);
             var img = s.AddComponent<Image>();
-            img.Color = BoostColor.WithAlpha(0.5f);
-            img.CornerRadius = 2.5f;
+            img.Color = Color.Lerp(BoostColor, Color.White, 0.4f).WithAlpha(0.75f);
+            img.CornerRadius = 4f;
             img.RaycastTarget = false;
             streaks.Add(r);
         }
         display.streaks = streaks.ToArray();
         foreach (var (name, anchor, size) in new[]
         {
-            ("Boost Frame Left", new Vector2(0f, 0.5f), new Vector2(8f, 2000f)), ("Boost Frame Right", new Vector2(1f, 0.5f), new Vector2(8f, 2000f)),
-            ("Boost Frame Top", new Vector2(0.5f, 1f), new Vector2(4000f, 6f)),
+            ("Boost Frame Left", new Vector2(0f, 0.5f), new Vector2(12f, 2000f)), ("Boost Frame Right", new Vector2(1f, 0.5f), new Vector2(12f, 2000f)),
+            ("Boost Frame Top", new Vector2(0.5f, 1f), new Vector2(4000f, 8f)),
         })
         {
             var edge = Node(name, effect);
             Rect(edge).Anchor(anchor).SizeDelta = size;
             var img = edge.AddComponent<Image>();
-            img.Color = BoostColor.WithAlpha(0.6f);
+            img.Color = BoostColor.WithAlpha(0.75f);
             img.RaycastTarget = false;
         }
     }

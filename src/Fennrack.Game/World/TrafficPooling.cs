@@ -81,7 +81,7 @@ public sealed class TrafficPooling : Behaviour
             // Nothing is in view yet: the first cars may stand anywhere on the road.
             float z = Fit(offset, 75, 350, playerZ + 75f, playerZ + MathF.Min(349f, distance));
             float x = lane < trafficCarsSpawnLines.Length ? trafficCarsSpawnLines[lane].Position.X : car.Transform.Position.X;
-            if (lane < pos.Length) _ = FindPlace(i, ref x, ref z, playerZ + 75f, playerZ + distance);
+            if (lane < pos.Length && !FindPlace(i, ref x, ref z, playerZ + 75f, playerZ + distance)) Wait(i, playerZ, out x, out z);
             car.Transform.Position = new Vector3(x, car.Transform.Position.Y, z);
             Freeze(car);
         }
