@@ -7,6 +7,7 @@ using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Storage;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
+using Fennrack.Game.Run;
 
 namespace Fennrack.Game.Replay;
 
@@ -47,6 +48,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float SlowRate = 0.35f;
     public const float SlowBefore = 0.4f, SlowAfter = 0.6f;
     public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
+    public const float SideDistance = 6f, SideHeight = 1.1f, HighwayInsideRails = 4f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
@@ -111,7 +113,10 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         // The low side view looks from the side away from the car that was hit, so it does not stand in the way.
         if (rec.Handler is { IsDestroyed: false } && ring.TryFind(at, impact.Object, out var hit)
             && ring.TryFind(at, _player, out var own) && Vector3.Dot(hit.Position - own.Position, side) > 0f) side = -side;
-        _sideEye = impact.Position + side * 8f + new Vector3(0f, 0.7f, 0f);
+        _sideEye = impact.Position + side * SideDistance + new Vector3(0f, SideHeight, 0f);
+        // On the highway the side camera stands on the road, inside the guard rails, which would hide the wheels.
+        if (SceneVehicleSpawner.Instance is { _gameType: SceneVehicleSpawner.GameType.highwayMode })
+            _sideEye.X = Math.Clamp(_sideEye.X, -HighwayInsideRails, HighwayInsideRails);
         Apply();
     }
 
@@ -254,8 +259,11 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
                 gui.Label(new Rect(r.X + 10f * u, r.Y + 7f * u, w - 20f * u, h - 10f * u), "HIT");
             }
         }
-        gui.FontSize = (int)(16 * u);
-        gui.Color = new Color(1f, 1f, 1f, 0.8f);
-        gui.Label(new Rect(screen.X / 2f - 150f * u, screen.Y - 150f * u, 300f * u, 24f * u), "ANY KEY SKIPS");
+        // Centred above the strip a banner ad may cover.
+        const string skip = "ANY KEY SKIPS";
+        gui.FontSize = (int)(18 * u);
+        gui.Color = new Color(1f, 1f, 1f, 0.85f);
+        float width = skip.Length * gui.FontSize * 0.6f;
+        gui.Label(new Rect((screen.X - width) / 2f, screen.Y - 118f * u, width + 8f, 26f * u), skip);
     }
 }
