@@ -30,7 +30,8 @@ public static class InstantReplay
     {
         var rt = Runtime.Current;
         var rec = RunRecorder.For(rt);
-        if (rec is null || !rec.HostShowsReplay || !Enabled || rec.LastImpact is not { } impact || rec.Ring.Count < 2) yield break;
+        // It is for a player wondering what happened: the autopilot's runs (soak runs, attract mode) go straight on.
+        if (rec is null || !rec.HostShowsReplay || !Enabled || GameBoot.AutopilotRequested || rec.LastImpact is not { } impact || rec.Ring.Count < 2) yield break;
         var go = new GameObject("Instant Replay");
         var show = go.AddComponent<InstantReplayShow>();
         show.Begin(rec, impact);
