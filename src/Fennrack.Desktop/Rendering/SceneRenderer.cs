@@ -47,7 +47,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Bounds Box;
         public float Distance;
+        /// <summary>The batch it is drawn with, or -1 when drawn alone.</summary>
+        public int Batch;
     }
+
+    /// <summary>Copies of one mesh in one material that no point light reaches: one instanced draw for them all.</summary>
+    private sealed class Batch
+    {
+        public MeshRenderer First = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public bool Drawn;
+    }
+
+    private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), int> _batchOf = new(256);
+    private readonly List<Batch> _batches = new();
+    private int _batchCount;
 
     /// <summary>One compiled variant of the lighting shader with its uniform locations.</summary>
     private sealed class LitProgram
@@ -59,7 +74,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public LitProgram(Shaders.Variant v)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment(v));
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(v), Shaders.Fragment(v));
+            // Raylib feeds the instances' transforms to the attribute at the model matrix's slot.
+            if (v.HasFlag(Shaders.Variant.Instanced))
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             Emission = Loc("emission"); Smooth = Loc("smoothness");
@@ -186,13 +204,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
+        GroupCopies();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref readonly var it = ref _opaque[i];
-            DrawMesh(it.Renderer, it.World, it.Box, maxLights);
+            if (it.Batch < 0) { DrawMesh(it.Renderer, it.World, it.Box, maxLights); continue; }
+            // A batch is drawn where its nearest copy comes, so the order stays roughly near to far.
+            var b = _batches[it.Batch];
+            if (b.Drawn) continue;
+            b.Drawn = true;
+            if (b.Count == 1) DrawMesh(it.Renderer, it.World, it.Box, maxLights);
+            else DrawInstanced(b);
         }
         // Let go of the renderers until the next frame.
         Array.Clear(_opaque, 0, _opaqueCount);
+        for (int i = 0; i < _batchCount; i++) _batches[i].First = null!;
         if (shadows) DrawBlobShadows(world.Sun!);
         if (_transparent.Count > 0)
         {
@@ -255,6 +281,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _lights.Gather(world.Lights, cam, view, maxDist);
+    }
+
+    /// <summary>Sorts the copies that no point light reaches into batches by mesh and material.</summary>
+    private void GroupCopies()
+    {
+        _batchOf.Clear();
+        _batchCount = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            it.Batch = -1;
+            if (_lights.Pick(it.Box, 1) > 0) continue;
+            var key = (it.Renderer.Mesh!, it.Renderer.Material!);
+            if (!_batchOf.TryGetValue(key, out int k))
+            {
+                k = _batchCount++;
+                if (k == _batches.Count) _batches.Add(new Batch());
+                var nb = _batches[k];
+                nb.First = it.Renderer; nb.Count = 0; nb.Drawn = false;
+                _batchOf[key] = k;
+            }
+            var b = _batches[k];
+            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+            b.Transforms[b.Count++] = Matrix4x4.Transpose(it.World);
+            it.Batch = k;
+        }
+    }
+
+    private void DrawInstanced(Batch b)
+    {
+        var mr = b.First;
+        var m = mr.Material!;
+        var gpu = _gpu.MeshOf(mr.Mesh!);
+        if (gpu.VertexCount == 0) return;
+        var p = _programs[(int)((m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | Shaders.Variant.Instanced)];
+        p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
+        p.Set(p.Smooth, m.Smoothness);
+        p.Material.Maps[0].Color = Rgba(m.Color);
+        p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
+        Raylib.DrawMeshInstanced(gpu, p.Material, b.Transforms, b.Count);
+        DrawCalls++;
     }
 
     private void DrawMesh(MeshRenderer mr, in Matrix4x4 world, in Bounds box, int maxLights)

@@ -9,18 +9,21 @@ internal static class Shaders
 {
     public const int MaxLights = 16;
 
+    /// <summary>What a variant has: a texture read, the light loop, and transforms per instance (one draw for many copies).</summary>
     [Flags]
-    public enum Variant { Plain = 0, Textured = 1, PointLights = 2 }
+    public enum Variant { Plain = 0, Textured = 1, PointLights = 2, Instanced = 4 }
 
-    public const int VariantCount = 4;
+    public const int VariantCount = 8;
+
+    public static string Vertex(Variant v) => v.HasFlag(Variant.Instanced) ? WithDefines(LitVertex, "#define INSTANCED\n") : LitVertex;
 
     public static string Fragment(Variant v)
-    {
-        var defines = (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : "");
-        return LitFragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-    }
+        => WithDefines(LitFragment, (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : ""));
 
-    public const string LitVertex = """
+    private static string WithDefines(string source, string defines)
+        => source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -29,6 +32,9 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -40,16 +46,24 @@ internal static class Shaders
         out vec4 fragLight;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(normalMatrix * vertexNormal);
             fragNormal = n;
             // Faces are flat, so the sky, ground and sun light of a vertex is that of its whole face: worked out
             // here once, not for every pixel.
             float ndl = max(dot(n, -sunDirection), 0.0);
             fragLight = vec4(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * ndl, ndl);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -119,4 +119,53 @@ public class RenderingTests
         }
         finally { File.Delete(shot); }
     }
+
+    [WindowFact]
+    public void Copies_of_one_mesh_in_one_material_are_drawn_in_one_call_each_in_its_place()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-copies-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Copies", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.Black;
+            var mesh = MeshFactory.Box(new Vector3(1.5f, 1.5f, 1.5f));
+            var red = Fennrack.Engine.Rendering.Material.Glow(EColor.FromRgb(220, 30, 30));
+            foreach (float x in new[] { -4f, 0f, 4f })
+            {
+                var go = new GameObject("Copy");
+                go.Transform.Position = new Vector3(x, 0, 10);
+                go.Transform.LocalScale = new Vector3(1f, 1f + MathF.Abs(x) * 0.25f, 1f);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = red;
+            }
+        });
+        var draws = new List<int>();
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 0.5, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true, DrawCalls = draws };
+            host.Run("Copies");
+        }
+        try
+        {
+            Assert.NotEmpty(draws);
+            Assert.All(draws, d => Assert.Equal(1, d));
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                // 60° of view at 10 m: 4 m to the side lands about 250 pixels off the centre (the field of view is vertical).
+                foreach (int x in new[] { 640 - 250, 640, 640 + 250 })
+                {
+                    var c = Raylib.GetImageColor(img, x, 360);
+                    Assert.True(c.R > 120 && c.G < 90, $"a red copy should be at x {x}, was {c.R},{c.G},{c.B}");
+                }
+                var between = Raylib.GetImageColor(img, 640 + 125, 360);
+                Assert.True(between.R < 40, $"nothing between the copies, was {between.R},{between.G},{between.B}");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { File.Delete(shot); }
+    }
 }
