@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Input;
 using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Scenes;
@@ -49,7 +50,7 @@ internal sealed class MainMenuScene : IContentModule
         var notEnough = BuildNotEnoughCoins(out var notEnoughLabelHolder);
         var freeCoins = BuildFreeCoins(out var readyText, out var readyCoins);
         var daily = BuildDailyBonus();
-        var settings = BuildSettings(out var optionsPanel, out var graphicsPanel);
+        var settings = BuildSettings(out var optionsPanel, out var graphicsPanel, out var controlsPanel);
         var records = RecordsContent.Build();
         var menu = new GameObject("Main Menu").AddComponent<MenuHandlerMainMenu>();
         var canvas = Canvas("Menu Canvas", 0);
@@ -94,6 +95,7 @@ internal sealed class MainMenuScene : IContentModule
         stack.layers.Add(Layer(notEnough, "Not Enough Coins OK"));
         stack.layers.Add(Layer(freeCoins, "Watch Video Button"));
         stack.layers.Add(Layer(dailyRoot, "Claim Button"));
+        stack.layers.Add(Layer(controlsPanel, "Throttle Key"));
         stack.layers.Add(Layer(optionsPanel, "Keypad Button", locks: false));
         stack.layers.Add(Layer(graphicsPanel, "Low Button", locks: false));
         stack.layers.Add(Layer(records, "Records Older"));
@@ -582,35 +584,142 @@ internal sealed class MainMenuScene : IContentModule
         return root;
     }
 
-    private static GameObject BuildSettings(out GameObject options, out GameObject graphics)
+    private static GameObject BuildSettings(out GameObject options, out GameObject graphics, out GameObject controls)
     {
+        // The bindings dialog first: its close button is the "Back" the back key finds before the panels' below it.
+        controls = BuildControls();
+        var controlsRoot = controls;
+
         var layer = Canvas("Settings Layer", 20);
-        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(560, 460), MenuStyle.PanelSolid).GameObject);
-        Text("Options Title", options, Top, new Vector2(0, -24), new Vector2(500, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
-        Text("Controls Heading", options, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "STEERING", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
-        var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -134), new Vector2(230, 64), "KEYS", null);
-        var tilt = Toggle("Tilt Button", options, TopRight, new Vector2(-40, -134), new Vector2(230, 64), "TILT", null);
+        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(620, 600), MenuStyle.PanelSolid).GameObject);
+        Text("Options Title", options, Top, new Vector2(0, -22), new Vector2(560, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
+        Heading(options, "Controls Heading", -80, "STEERING");
+        var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -112), new Vector2(260, 56), "KEYS", null);
+        var tilt = Toggle("Tilt Button", options, TopRight, new Vector2(-40, -112), new Vector2(260, 56), "MOUSE", null);
         Bind(keypad, ControllerType.controllerType.keypad);
         Bind(tilt, ControllerType.controllerType.accelerometer);
-        Text("Effects Heading", options, TopLeft, new Vector2(40, -220), new Vector2(480, 30), "EFFECTS", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
-        var flares = Toggle("Lens Flares Button", options, TopLeft, new Vector2(40, -258), new Vector2(480, 64), "LENS FLARES", null);
+        Heading(options, "Gearbox Heading", -180, "GEARBOX");
+        Light(Toggle("Automatic Button", options, TopLeft, new Vector2(40, -212), new Vector2(260, 56), "AUTOMATIC", () => PlayerSettings.SetManualGearbox(false)), () => !PlayerSettings.ManualGearbox);
+        Light(Toggle("Manual Button", options, TopRight, new Vector2(-40, -212), new Vector2(260, 56), "MANUAL (E / Q)", () => PlayerSettings.SetManualGearbox(true)), () => PlayerSettings.ManualGearbox);
+        Heading(options, "Sound Heading", -280, "VOLUME");
+        VolumeRow(options, "Music", -316, music: true);
+        VolumeRow(options, "Effects", -366, music: false);
+        var flares = Toggle("Lens Flares Button", options, TopLeft, new Vector2(40, -430), new Vector2(260, 56), "LENS FLARES", null);
         var flareSwitch = flares.GameObject.AddComponent<GraphicsLensFlares>();
         flareSwitch.onSprite = MenuArt.ToggleOn;
         flares.OnClick.AddListener(flareSwitch.Check);
-        var replay = Toggle("Instant Replay Button", options, TopLeft, new Vector2(40, -338), new Vector2(480, 64), "INSTANT REPLAY OF A CRASH", null);
+        Button("Controls Button", options, TopRight, new Vector2(-40, -430), new Vector2(260, 56), "KEYS & PAD", () => controlsRoot.SetActive(true));
+        var replay = Toggle("Instant Replay Button", options, TopLeft, new Vector2(40, -500), new Vector2(540, 56), "INSTANT REPLAY OF A CRASH", null);
         var replaySwitch = replay.GameObject.AddComponent<Fennrack.Game.Replay.InstantReplaySwitch>();
         replaySwitch.onSprite = MenuArt.ToggleOn;
         replay.OnClick.AddListener(replaySwitch.Check);
         Close("Options Close", options, () => MenuHandlerMainMenu.Instance?.OptionsMenu());
 
-        graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(560, 240), MenuStyle.PanelSolid).GameObject);
-        Text("Graphics Title", graphics, Top, new Vector2(0, -24), new Vector2(500, 48), "GRAPHICS", MenuStyle.HeadingSize, bold: true);
-        Text("Quality Heading", graphics, TopLeft, new Vector2(40, -96), new Vector2(480, 30), "QUALITY", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
-        Quality<GraphicsLow>(graphics, "Low Button", new Vector2(40, -134), "LOW", m => m.LowGraphics());
-        Quality<GraphicsMedium>(graphics, "Medium Button", new Vector2(200, -134), "MEDIUM", m => m.MedGraphics());
-        Quality<GraphicsHigh>(graphics, "High Button", new Vector2(360, -134), "HIGH", m => m.HighGraphics());
+        graphics = HiddenLater(Panel("Graphics", layer, Center, new Vector2(120, 0), new Vector2(620, 500), MenuStyle.PanelSolid).GameObject);
+        Text("Graphics Title", graphics, Top, new Vector2(0, -22), new Vector2(560, 48), "GRAPHICS", MenuStyle.HeadingSize, bold: true);
+        Heading(graphics, "Quality Heading", -80, "QUALITY");
+        Quality<GraphicsLow>(graphics, "Low Button", new Vector2(40, -112), "LOW", m => m.LowGraphics());
+        Quality<GraphicsMedium>(graphics, "Medium Button", new Vector2(225, -112), "MEDIUM", m => m.MedGraphics());
+        Quality<GraphicsHigh>(graphics, "High Button", new Vector2(410, -112), "HIGH", m => m.HighGraphics());
+        Heading(graphics, "Window Heading", -180, "WINDOW");
+        WindowChoice(graphics, "Windowed Button", 40, "WINDOWED", WindowMode.Windowed);
+        WindowChoice(graphics, "Borderless Button", 225, "BORDERLESS", WindowMode.Borderless);
+        WindowChoice(graphics, "Fullscreen Button", 410, "FULLSCREEN", WindowMode.Fullscreen);
+        Heading(graphics, "Size Heading", -280, "WINDOW SIZE");
+        Text("Cap Heading", graphics, TopRight, new Vector2(-40, -280), new Vector2(260, 30), "FRAME CAP", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        Cycle(graphics, "Resolution Button", TopLeft, new Vector2(40, -312), PlayerSettings.Resolutions.Select(r => r.W + " x " + r.H).ToArray(),
+            () => Array.IndexOf(PlayerSettings.Resolutions, (Runtime.Current.App.WindowWidth, Runtime.Current.App.WindowHeight)) is int i && i >= 0 ? i : Runtime.Current.App.WindowWidth == 0 ? 0 : -1,
+            i => PlayerSettings.SetResolution(PlayerSettings.Resolutions[i].W, PlayerSettings.Resolutions[i].H));
+        Cycle(graphics, "Frame Cap Button", TopRight, new Vector2(-40, -312), PlayerSettings.FrameCaps.Select(f => f == 0 ? "NONE" : f + " FPS").ToArray(),
+            () => Array.IndexOf(PlayerSettings.FrameCaps, Application.FrameCap), i => PlayerSettings.SetFrameCap(PlayerSettings.FrameCaps[i]));
+        Light(Toggle("VSync Button", graphics, TopLeft, new Vector2(40, -396), new Vector2(540, 56), "VSYNC (WAIT FOR THE DISPLAY)", () => PlayerSettings.SetVSync(!Application.VSync)), () => Application.VSync);
         Close("Graphics Close", graphics, () => MenuHandlerMainMenu.Instance?.GraphicsMenu());
         return layer;
+    }
+
+    private static void Heading(GameObject panel, string name, float y, string text)
+        => Text(name, panel, TopLeft, new Vector2(40, y), new Vector2(260, 30), text, 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+
+    private static void Light(Button button, Func<bool> isOn)
+    {
+        var light = button.GameObject.AddComponent<SettingLight>();
+        light.onSprite = MenuArt.ToggleOn;
+        light.isOn = isOn;
+    }
+
+    private static void WindowChoice(GameObject panel, string name, float x, string text, WindowMode mode)
+    {
+        var b = Toggle(name, panel, TopLeft, new Vector2(x, -212), new Vector2(170, 56), text, () => PlayerSettings.SetWindowMode(mode));
+        b.GetComponentInChildren<Label>(true)!.FontSize = 19f;
+        Light(b, () => Application.WindowMode == mode);
+    }
+
+    private static void Cycle(GameObject panel, string name, Vector2 anchor, Vector2 pos, string[] choices, Func<int> current, Action<int> choose)
+    {
+        var b = Button(name, panel, anchor, pos, new Vector2(260, 56), "", null);
+        var cycle = b.GameObject.AddComponent<SettingCycle>();
+        cycle.choices = choices;
+        cycle.current = current;
+        cycle.choose = choose;
+        cycle.label = Text(name + " Text", b.GameObject, Center, Vector2.Zero, new Vector2(244, 50), choices[0], MenuStyle.ButtonText, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+        b.OnClick.AddListener(cycle.Next);
+    }
+
+    /// <summary>"MUSIC [-----o---] 70%": ten steps, left and right on the keyboard or pad.</summary>
+    private static void VolumeRow(GameObject panel, string name, float y, bool music)
+    {
+        Text(name + " Volume Label", panel, TopLeft, new Vector2(40, y), new Vector2(140, 40), name.ToUpperInvariant(), MenuStyle.BodyText, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+        var track = Panel(name + " Volume", panel, TopLeft, new Vector2(190, y - 6), new Vector2(290, 28), MenuStyle.Button, 14f);
+        var fill = Node(name + " Volume Fill", track.GameObject, Left, Vector2.Zero, new Vector2(0, 28));
+        var fillRect = fill.GetComponent<RectTransform>()!;
+        fillRect.AnchorMin = new System.Numerics.Vector2(0, 0);
+        fillRect.AnchorMax = new System.Numerics.Vector2(1, 1);
+        fillRect.SizeDelta = System.Numerics.Vector2.Zero;
+        fillRect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = MenuStyle.Accent;
+        fillImage.CornerRadius = 14f;
+        fillImage.RaycastTarget = false;
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.TargetGraphic = track;
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        slider.FillRect = fillRect;
+        var volume = track.GameObject.AddComponent<VolumeSlider>();
+        volume.slider = slider;
+        volume.music = music;
+        volume.valueLabel = Text(name + " Volume Value", panel, TopRight, new Vector2(-40, y), new Vector2(90, 40), "100%", MenuStyle.BodyText, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
+    }
+
+    /// <summary>Every action's key and gamepad button, with clashes marked; over the options panel it came from.</summary>
+    private static GameObject BuildControls()
+    {
+        var root = Modal("Controls Layer", 25, "Controls", out _);
+        var box = ModalBox("Controls Box", root, new Vector2(940, 650));
+        Text("Controls Title", box, Top, new Vector2(0, -18), new Vector2(700, 48), "KEYS & GAMEPAD", MenuStyle.HeadingSize, bold: true);
+        Text("Controls Hint", box, Top, new Vector2(0, -62), new Vector2(860, 28), "Pick a key or button, then press the new one (Escape keeps the old). Arrows, the stick and the triggers always drive.", 17f, MenuStyle.Muted);
+        Text("Action Column", box, TopLeft, new Vector2(40, -96), new Vector2(240, 28), "ACTION", 17f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        Text("Key Column", box, TopLeft, new Vector2(290, -96), new Vector2(200, 28), "KEYBOARD", 17f, MenuStyle.Muted, TextAlign.MiddleCenter, bold: true);
+        Text("Pad Column", box, TopLeft, new Vector2(510, -96), new Vector2(180, 28), "GAMEPAD", 17f, MenuStyle.Muted, TextAlign.MiddleCenter, bold: true);
+        var panel = box.AddComponent<BindingsPanel>();
+        panel.normalText = MenuStyle.Text;
+        float y = -128;
+        foreach (var action in InputBindings.Actions)
+        {
+            string n = action.ToString();
+            Text(n + " Action", box, TopLeft, new Vector2(40, y), new Vector2(240, 40), BindingsPanel.ActionName(action), MenuStyle.BodyText, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
+            var key = Button(n + " Key", box, TopLeft, new Vector2(290, y), new Vector2(200, 40), "", null);
+            var keyLabel = Text(n + " Key Text", key.GameObject, Center, Vector2.Zero, new Vector2(190, 36), "", 20f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+            var pad = Button(n + " Pad", box, TopLeft, new Vector2(510, y), new Vector2(180, 40), "", null);
+            var padLabel = Text(n + " Pad Text", pad.GameObject, Center, Vector2.Zero, new Vector2(170, 36), "", 20f, MenuStyle.Text, TextAlign.MiddleCenter, bold: true);
+            var clash = Text(n + " Conflict", box, TopLeft, new Vector2(706, y), new Vector2(200, 40), "", 16f, panel.conflictText, TextAlign.MiddleLeft, bold: true);
+            panel.rows.Add(new BindingsPanel.Row { action = action, keyButton = key, keyLabel = keyLabel, padButton = pad, padLabel = padLabel, conflictLabel = clash });
+            y -= 42;
+        }
+        Button("Reset Bindings Button", box, Bottom, new Vector2(0, 20), new Vector2(300, 50), "RESET TO DEFAULTS", panel.ResetDefaults);
+        Close("Controls Close", box, () => root.SetActive(false));
+        return root;
     }
 
     private static void Bind(Button button, ControllerType.controllerType type)

@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace Fennrack.Desktop.Input;
 
 /// <summary>
-/// Keyboard, mouse and gamepad onto the game's input names. Keys W/S/arrows and A/D/arrows drive the "Vertical" and
-/// "Horizontal" axes (smoothed by the engine), the gamepad's stick and triggers drive them directly; Shift boosts
-/// ("Fire2"), E and Q shift gears; Escape (or the pad's B) is the back key; the left mouse button is a finger; the
-/// device tilt is played by the pad's stick, by A/D or by the mouse while the right button is held. A script, when
+/// Keyboard, mouse and gamepad onto the game's input names. The player's bindings (W/S/A/D, Shift, E/Q, C, H by
+/// default) and the arrow keys drive the "Vertical" and "Horizontal" axes (smoothed by the engine) and press the game's
+/// buttons; the gamepad's stick and triggers drive directly and its buttons follow the bindings too; Escape (or the
+/// pad's B) is the back key; the left mouse button is a finger. The device tilt, which mouse steering reads, is played
+/// by the pad's stick, by the steering keys, or else by the mouse's offset from the window's middle. A script, when
 /// given, is applied on top.
 /// </summary>
 internal sealed class DeviceInput : IInputBackend
@@ -26,7 +27,25 @@ internal sealed class DeviceInput : IInputBackend
         GamepadButton.LeftThumb, GamepadButton.RightThumb,
     };
 
+    private static readonly Dictionary<KeyCode, KeyboardKey[]> Physical = BuildKeys().GroupBy(k => k.Item1).ToDictionary(g => g.Key, g => g.Select(k => k.Item2).ToArray());
+    private readonly Func<KeyCode, bool> _keyDown = IsDown;
+    private readonly Func<PadButton, bool> _padDown = b => b != PadButton.None && (int)b < PadButtons.Length && Raylib.IsGamepadButtonDown(0, PadButtons[(int)b]);
+
     public DeviceInput(IInputBackend? script) => _script = script;
+
+    /// <summary>Whether a key the bindings name is held (both Shift, Control and Alt keys count for the left one).</summary>
+    private static bool IsDown(KeyCode code)
+    {
+        if (code is KeyCode.Mouse0) return Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (code is KeyCode.Mouse1) return Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (code is KeyCode.Mouse2) return Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (code is >= KeyCode.JoystickButton0 and <= KeyCode.JoystickButton9)
+            return Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, PadButtons[code - KeyCode.JoystickButton0]);
+        if (!Physical.TryGetValue(code, out var keys)) return false;
+        foreach (var k in keys) if (Raylib.IsKeyDown(k)) return true;
+        if (code == KeyCode.LeftShift) return Raylib.IsKeyDown(KeyboardKey.RightShift);
+        return false;
+    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -74,24 +93,23 @@ internal sealed class DeviceInput : IInputBackend
         _mouseWasDown = left;
         _lastMouse = mouse;
 
-        // Keyboard axes: the engine smooths them.
-        bool kl = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-        bool kr = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
-        bool ku = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
-        bool kd = Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down);
-        float hx = (kr ? 1 : 0) - (kl ? 1 : 0), vy = (ku ? 1 : 0) - (kd ? 1 : 0);
-        if (hx != 0) s.SetAxisRaw("Horizontal", hx);
+        // The arrow keys always drive; the player's keys and gamepad buttons come from the bindings. The engine smooths
+        // the keyboard's axes.
+        bool kl = Raylib.IsKeyDown(KeyboardKey.Left), kr = Raylib.IsKeyDown(KeyboardKey.Right);
+        bool ku = Raylib.IsKeyDown(KeyboardKey.Up), kd = Raylib.IsKeyDown(KeyboardKey.Down);
+        float vy = (ku ? 1 : 0) - (kd ? 1 : 0);
+        if (kr != kl) s.SetAxisRaw("Horizontal", kr ? 1 : -1);
         if (vy != 0) s.SetAxisRaw("Vertical", vy);
-        s.SetButton("Fire2", Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        s.SetButton("VelmarShiftUp", Raylib.IsKeyDown(KeyboardKey.E));
-        s.SetButton("VelmarShiftDown", Raylib.IsKeyDown(KeyboardKey.Q));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        s.Bindings.Apply(s, _keyDown, pad ? _padDown : null);
+        float hx = s.GetAxisRaw("Horizontal");
         s.SetButton("Jump", Raylib.IsKeyDown(KeyboardKey.Space));
-        s.SetButton("Cancel", Raylib.IsKeyDown(KeyboardKey.Escape));
+        if (Raylib.IsKeyDown(KeyboardKey.Escape)) s.SetButton("Cancel", true);
         s.SetButton("Submit", Raylib.IsKeyDown(KeyboardKey.Enter));
 
-        // Gamepad.
+        // Gamepad: the stick and the triggers drive, B and Back go back, A presses, the pad moves the focus.
         float padX = 0f;
-        if (Raylib.IsGamepadAvailable(0))
+        if (pad)
         {
             padX = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             float stickY = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -101,10 +119,6 @@ internal sealed class DeviceInput : IInputBackend
             s.SetAxisAnalog("Horizontal", padX);
             s.SetAxisAnalog("Vertical", MathF.Abs(pedals) > MathF.Abs(stickY) ? pedals : stickY);
             bool Pad(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);
-            if (Pad(GamepadButton.RightFaceLeft)) s.SetButton("Fire2", true);
-            if (Pad(GamepadButton.RightTrigger1)) s.SetButton("VelmarShiftUp", true);
-            if (Pad(GamepadButton.LeftTrigger1)) s.SetButton("VelmarShiftDown", true);
-            if (Pad(GamepadButton.RightFaceUp)) s.SetButton("Jump", true);
             if (Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) { s.SetKey(KeyCode.Escape, true); s.SetButton("Cancel", true); }
             if (Pad(GamepadButton.RightFaceDown)) { s.SetKey(KeyCode.Return, true); s.SetButton("Submit", true); }
             if (Pad(GamepadButton.LeftFaceUp)) s.SetKey(KeyCode.UpArrow, true);
@@ -118,7 +132,7 @@ internal sealed class DeviceInput : IInputBackend
         float dt = Raylib.GetFrameTime();
         _keyTilt = MoveTowards(_keyTilt, hx * 0.5f, 2.5f * dt);
         float tilt = padX != 0f ? padX * 0.5f : _keyTilt;
-        if (right && w > 0) tilt = Math.Clamp((mouse.X - w / 2f) / (w / 2f), -1f, 1f) * 0.5f;
+        if (padX == 0f && hx == 0f && _keyTilt == 0f && w > 0) tilt = Math.Clamp((mouse.X - w / 2f) / (w / 2f), -1f, 1f) * 0.5f;
         s.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)));
 
         _script?.Sample(s);

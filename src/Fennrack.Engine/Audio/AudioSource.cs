@@ -24,6 +24,8 @@ public sealed class AudioSource : Behaviour
     public bool Mute;
     /// <summary>Keeps playing while the listener is paused (menu music over a paused run).</summary>
     public bool IgnoreListenerPause;
+    /// <summary>Music follows the music level, everything else the effects level.</summary>
+    public bool Music;
 
     [NonSerialized] private bool _playing, _paused;
     [NonSerialized] private double _time; // double: a long loop must not drift

@@ -27,6 +27,10 @@ public sealed class AudioSystem : IFrameSystem
     public List<AudioListener> Listeners { get; } = new();
     public IAudioBackend? Backend { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>The player's music level, on sources marked <see cref="AudioSource.Music"/>.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>The player's level for every other sound.</summary>
+    public float EffectsVolume { get; set; } = 1f;
     public bool Paused { get; set; }
     public int Order => 50;
 
@@ -70,7 +74,7 @@ public sealed class AudioSystem : IFrameSystem
     public float GainOf(AudioSource s, float volumeScale = 1f)
     {
         if (s.Mute) return 0f;
-        float g = Math.Clamp(s.Volume * volumeScale, 0f, 1f) * Volume;
+        float g = Math.Clamp(s.Volume * volumeScale, 0f, 1f) * Volume * Math.Clamp(s.Music ? MusicVolume : EffectsVolume, 0f, 1f);
         if (Paused && !s.IgnoreListenerPause) return 0f;
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         if (blend <= 0f) return g;

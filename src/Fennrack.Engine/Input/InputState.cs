@@ -63,6 +63,9 @@ public sealed class InputState
     public readonly Queue<string> PendingClicks = new();
 
     public IInputBackend? Backend { get; set; }
+    /// <summary>The player's keys and gamepad buttons for the game's actions; scripted keys go through them too.</summary>
+    public InputBindings Bindings { get; } = new();
+    private readonly Func<KeyCode, bool> _scriptedKeyDown;
     /// <summary>Sees each frame's raw input once the backend and scripts have written it (replay recording).</summary>
     public IInputTap? Tap { get; set; }
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
@@ -78,6 +81,7 @@ public sealed class InputState
     internal InputState(Runtime rt)
     {
         _rt = rt;
+        _scriptedKeyDown = k => _keysScripted[(int)k];
         DefineAxis("Horizontal");
         DefineAxis("Vertical");
         DefineAxis("Mouse X", 0f, 0f, false);
@@ -146,6 +150,7 @@ public sealed class InputState
         TouchFromMouse = false;
         Backend?.Sample(this);
         for (int i = 0; i < _keysNow.Length; i++) _keysNow[i] |= _keysScripted[i];
+        Bindings.Apply(this, _scriptedKeyDown, null);
         for (int i = 0; i < _buttonKeys.Count; i++)
         {
             var k = _buttonKeys[i];

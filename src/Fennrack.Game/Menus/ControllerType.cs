@@ -4,7 +4,7 @@ using Fennrack.Engine.UI;
 
 namespace Fennrack.Game.Menus;
 
-/// <summary>A control-method button (keypad or tilt): stores the method, tells a running car, lights up when chosen.</summary>
+/// <summary>A steering button (keys, or the mouse where a phone would tilt): stores the method, tells a running car, lights up when chosen.</summary>
 public sealed class ControllerType : Behaviour
 {
     public enum controllerType { keypad = 0, accelerometer = 1 }
@@ -20,8 +20,9 @@ public sealed class ControllerType : Behaviour
         defaultTexture = sprite?.Sprite;
         if (Prefs.GetInt("DefaultController") != 1)
         {
+            // A desktop starts on the keys: steering by the mouse is the player's choice.
             Prefs.SetInt("DefaultController", 1);
-            Prefs.SetInt("ControllerType", 1);
+            Prefs.SetInt("ControllerType", (int)controllerType.keypad);
         }
     }
 

@@ -115,7 +115,8 @@ public sealed class MenuHandlerMainMenu : Behaviour
             if (readyCoins is not null && !readyCoins.ActiveSelf) readyCoins.SetActive(true);
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape)) CurrentMenuSelect();
+        // A binding that waits for a key takes Escape as "never mind".
+        if (Input.GetKeyDown(KeyCode.Escape) && !Runtime.Current.Input.KeyboardCaptured) CurrentMenuSelect();
 
         DisplayingGUI();
     }
@@ -304,9 +305,10 @@ public sealed class MenuHandlerMainMenu : Behaviour
 
     // ---- graphics, store, exit
 
-    public void LowGraphics() => QualitySettings.SetQualityLevel(0);
-    public void MedGraphics() => QualitySettings.SetQualityLevel(3);
-    public void HighGraphics() => QualitySettings.SetQualityLevel(5);
+    // Remembered across starts, unlike a phone's quality level.
+    public void LowGraphics() => PlayerSettings.SetQuality(0);
+    public void MedGraphics() => PlayerSettings.SetQuality(3);
+    public void HighGraphics() => PlayerSettings.SetQuality(5);
 
     public void RateUs() => Application.OpenUrl(BuildSettings.Store.GamePage);
     public void MoreGames() => Application.OpenUrl(BuildSettings.Store.DeveloperPage);

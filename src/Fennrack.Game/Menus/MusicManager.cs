@@ -21,6 +21,7 @@ public sealed class MusicManager : Behaviour
 
     protected override void Awake()
     {
+        if (backGroundMusic is not null) backGroundMusic.Music = true;
         var current = instance;
         if (current is null) instance = this;
         else if (current != this) Destroy(GameObject);

@@ -17,6 +17,7 @@ public sealed class Soundtracks : Behaviour
     protected override void Awake()
     {
         source = GetComponent<AudioSource>();
+        if (source is not null) source.Music = true;
         if (_Instance.Registered is { } other && other != this && other.GameObject.Scene == GameObject.Scene)
         {
             Destroy(GameObject);

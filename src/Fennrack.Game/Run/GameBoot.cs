@@ -15,6 +15,8 @@ public static class GameBoot
     {
         rt.Prefs.ApplyKinds(PreferenceKeys.KindOf);
         Replay.RunRecorder.Install(rt);
+        // The player's settings are in force before the first scene.
+        Menus.PlayerSettings.Apply(rt);
         foreach (var install in Installers) install(rt);
         // A new game starts on normal runs: a daily road left chosen by the last session is not resumed.
         Records.DailyHighway.End(rt.Prefs);

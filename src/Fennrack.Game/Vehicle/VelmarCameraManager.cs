@@ -12,7 +12,8 @@ public sealed class VelmarCameraManager : Behaviour
 {
     public enum CameraView { Chase = 0, Cockpit = 1, Wheel = 2 }
 
-    public KeyCode changeCameraKey = KeyCode.C;
+    /// <summary>A key of its own besides the player's "Camera" binding (C by default); none unless a scene sets one.</summary>
+    public KeyCode changeCameraKey = KeyCode.None;
     public CameraView view = CameraView.Chase;
     public float cockpitFOV = 65f;
     public float wheelFOV = 60f;
@@ -36,7 +37,7 @@ public sealed class VelmarCameraManager : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(changeCameraKey)) return;
+        if (!Input.GetButtonDown("Camera") && (changeCameraKey == KeyCode.None || !Input.GetKeyDown(changeCameraKey))) return;
         var chase = Chase();
         // Someone else (an intro) switched the chase camera off: leave it to them.
         if (chase is null || (view == CameraView.Chase && !chase.Enabled)) return;

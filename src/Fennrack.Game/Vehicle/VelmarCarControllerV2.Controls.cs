@@ -155,7 +155,9 @@ public sealed partial class VelmarCarControllerV2
         {
             motorInput = Input.GetAxis("Vertical");
             if (changingGear) motorInput = MathUtil.Clamp(motorInput, -1f, 0f);
-            steerInput = MathUtil.Lerp(steerInput, Input.GetAxis("Horizontal"), 10f * dt);
+            // Mouse steering on a desktop: the tilt its backend makes of the pointer's offset (keys still steer).
+            float steer = useAccelerometerForSteer ? MathUtil.Clamp(Input.Acceleration.X * gyroTiltMultiplier, -1f, 1f) : Input.GetAxis("Horizontal");
+            steerInput = MathUtil.Lerp(steerInput, steer, 10f * dt);
             boostInput = Input.GetButton("Fire2") ? 1.5f : 1f;
             if (!highwayMode) SetFrontSteer(steerAngle * steerInput);
             return;

@@ -58,6 +58,8 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
     public bool canControl = true;
     public bool autoReverse;
     public bool automaticGear = true;
+    /// <summary>Stored 1 when the player shifts with E/Q (the pad's bumpers) instead of the automatic gearbox.</summary>
+    public const string ManualGearboxKey = "ManualGearbox";
     private bool canGoReverseNow;
 
     public TorqueCurve[] engineTorqueCurve = Array.Empty<TorqueCurve>();
@@ -140,8 +142,11 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
         defEngineTorque = engineTorque;
 
         SetUpControls();
-        if (autoFindButtons && mobileController)
+        // The stored steering: tilt on a phone, the mouse on a desktop.
+        if (autoFindButtons || !mobileController)
             useAccelerometerForSteer = Prefs.GetInt("ControllerType", 0) != 0;
+        // The player's gearbox setting decides over the template's.
+        if (Prefs.HasKey(ManualGearboxKey)) automaticGear = Prefs.GetInt(ManualGearboxKey) == 0;
 
         CreateSounds();
         SetUpSteeringWheel();

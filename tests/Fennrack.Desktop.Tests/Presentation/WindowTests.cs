@@ -80,4 +80,39 @@ public class WindowTests
             File.Delete(shot);
         }
     }
+
+    [WindowFact]
+    public void The_players_frame_cap_holds_and_the_chosen_window_size_is_the_window()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-window-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Probe", Scene);
+        int frames;
+        double seconds;
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            rt.App.VSync = false;
+            rt.App.FrameCap = 20;
+            rt.App.WindowWidth = 960;
+            rt.App.WindowHeight = 540;
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 1.5, Screenshot = shot, ScreenshotAt = 1.0 }, null);
+            host.Run("Probe");
+            frames = host.Frames;
+            seconds = host.Seconds;
+        }
+        // A loaded machine only draws fewer frames: the cap is an upper bound.
+        Assert.True(frames <= 20 * seconds + 3, $"{frames} frames in {seconds:0.00} s with a cap of 20");
+        Assert.True(frames >= 5, $"only {frames} frames");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(960, img.Width);
+            Assert.Equal(540, img.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
 }

@@ -12,28 +12,28 @@ public class SettingsTests
         => rig.FindAll<ControllerType>().Single(c => c._controllerType == type);
 
     [Fact]
-    public void The_first_start_picks_tilt_steering_and_the_buttons_show_it()
+    public void The_first_start_steers_by_the_keys_and_the_buttons_show_it()
     {
         using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
         var keypad = Control(rig, ControllerType.controllerType.keypad);
         var tilt = Control(rig, ControllerType.controllerType.accelerometer);
-        Assert.Equal(1, rig.Prefs.GetInt("ControllerType"));
+        Assert.Equal(0, rig.Prefs.GetInt("ControllerType", -1));
         Assert.Equal(1, rig.Prefs.GetInt("DefaultController"));
         rig.Menu.OptionsMenu();
         rig.G.Step();
-        Assert.Same(tilt.enabledTexture, tilt.sprite!.Sprite);
-        Assert.Same(keypad.defaultTexture, keypad.sprite!.Sprite);
+        Assert.Same(keypad.enabledTexture, keypad.sprite!.Sprite);
+        Assert.Same(tilt.defaultTexture, tilt.sprite!.Sprite);
         Assert.NotSame(keypad.enabledTexture, keypad.defaultTexture);
 
-        rig.Click("Keypad Button");
-        Assert.Equal(0, rig.Prefs.GetInt("ControllerType"));
-        Assert.Same(keypad.enabledTexture, keypad.sprite.Sprite);
-        Assert.Same(tilt.defaultTexture, tilt.sprite.Sprite);
+        rig.Click("Tilt Button");
+        Assert.Equal(1, rig.Prefs.GetInt("ControllerType"));
+        Assert.Same(tilt.enabledTexture, tilt.sprite.Sprite);
+        Assert.Same(keypad.defaultTexture, keypad.sprite.Sprite);
 
         // A stored value that is neither method changes no picture.
         rig.Prefs.SetInt("ControllerType", 7);
         rig.G.Step();
-        Assert.Same(keypad.enabledTexture, keypad.sprite.Sprite);
+        Assert.Same(tilt.enabledTexture, tilt.sprite.Sprite);
     }
 
     [Fact]
