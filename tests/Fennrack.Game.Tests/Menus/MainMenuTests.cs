@@ -26,7 +26,7 @@ public class MainMenuTests
         Assert.Equal(1, p.GetInt("OwnedModeIndex1"));
         Assert.False(p.HasKey("OwnedModeIndex2"));
         Assert.Equal(0, p.GetInt("LensFlares", -1));
-        Assert.Equal(1, p.GetInt("ControllerType"));
+        Assert.Equal(0, p.GetInt("ControllerType", -1)); // a desktop starts on the keys
         Assert.Equal(1, p.GetInt("DefaultController"));
         Assert.Equal(1, p.GetInt("FirstPlay"));
         Assert.False(rig.Menu.IsInvoking("ShowAdStart"));
@@ -251,7 +251,7 @@ public class MainMenuTests
         Assert.Equal(3, QualitySettings.GetQualityLevel());
         rig.Menu.HighGraphics();
         Assert.Equal(5, QualitySettings.GetQualityLevel());
-        Assert.False(rig.Prefs.HasKey("QualityLevel"));
+        Assert.Equal(5, rig.Prefs.GetInt("QualityLevel")); // remembered for the next start
         rig.Click("Exit Button");
         Assert.True(rig.G.Runtime.App.QuitRequested);
     }
