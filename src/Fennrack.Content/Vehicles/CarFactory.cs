@@ -85,13 +85,31 @@ internal static class CarFactory
         cam.height = d.CameraHeight;
         cam.reverseCam = d.ReverseCam;
 
-        Child(root, "Cockpit Camera", d.Cockpit).AddComponent<VelmarCockpitCamera>();
-        Child(root, "Wheel Camera", new Vector3(-(d.BodyWidth * 0.5f + 0.08f), d.WheelRadius * 1.1f, d.FrontAxleZ - d.WheelRadius * 1.6f))
-            .AddComponent<VelmarWheelCamera>();
+        Child(root, "Cockpit Camera", CockpitEye(d)).AddComponent<VelmarCockpitCamera>();
+        // Beside the rear wheel, an arm's length out from the flank, looking along the side with the front wheel ahead.
+        var wheelCam = Child(root, "Wheel Camera", new Vector3(-(d.BodyWidth * 0.5f + 0.8f), d.WheelRadius * 1.8f, d.RearAxleZ - d.WheelRadius));
+        wheelCam.Transform.LocalEulerAngles = new Vector3(4f, 2f, 0f);
+        wheelCam.AddComponent<VelmarWheelCamera>();
         root.AddComponent<VelmarCameraManager>();
 
         if (d.SirenBarHeight is float barY) SirenBar(root, chassis, d, barY);
         return root;
+    }
+
+    /// <summary>Below the eye's level line the hood may take this much (degrees) and no more: the road shows over it.</summary>
+    public const float HoodLineDegrees = 20f;
+
+    /// <summary>
+    /// The driver's eye, raised where needed so that the lower body ahead of it stays at least
+    /// <see cref="HoodLineDegrees"/> below the line of sight.
+    /// </summary>
+    public static Vector3 CockpitEye(CarDesign d)
+    {
+        float slope = MathF.Tan(HoodLineDegrees * MathF.PI / 180f);
+        float y = d.Cockpit.Y;
+        foreach (var p in d.BodyProfile)
+            if (p.X > d.Cockpit.Z + 0.2f) y = MathF.Max(y, p.Y + slope * (p.X - d.Cockpit.Z));
+        return new Vector3(d.Cockpit.X, y, d.Cockpit.Z);
     }
 
     // ---- body

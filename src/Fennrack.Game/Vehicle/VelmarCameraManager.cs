@@ -15,7 +15,7 @@ public sealed class VelmarCameraManager : Behaviour
     /// <summary>A key of its own besides the player's "Camera" binding (C by default); none unless a scene sets one.</summary>
     public KeyCode changeCameraKey = KeyCode.None;
     public CameraView view = CameraView.Chase;
-    public float cockpitFOV = 65f;
+    public float cockpitFOV = 58f;
     public float wheelFOV = 60f;
     public VelmarCockpitCamera? cockpitCamera;
     public VelmarWheelCamera? wheelCamera;
