@@ -119,8 +119,7 @@ internal sealed class DeviceInput : IInputBackend
             s.SetAxisAnalog("Horizontal", padX);
             s.SetAxisAnalog("Vertical", MathF.Abs(pedals) > MathF.Abs(stickY) ? pedals : stickY);
             bool Pad(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);
-            if (Pad(GamepadButton.RightFaceRight) || Pad(GamepadButton.MiddleLeft)) { s.SetKey(KeyCode.Escape, true); s.SetButton("Cancel", true); }
-            if (Pad(GamepadButton.RightFaceDown)) { s.SetKey(KeyCode.Return, true); s.SetButton("Submit", true); }
+            // A (Return) and B or Back (Escape) follow from the pad's buttons in the engine, for scripts as well.
             if (Pad(GamepadButton.LeftFaceUp)) s.SetKey(KeyCode.UpArrow, true);
             if (Pad(GamepadButton.LeftFaceDown)) s.SetKey(KeyCode.DownArrow, true);
             if (Pad(GamepadButton.LeftFaceLeft)) s.SetKey(KeyCode.LeftArrow, true);

@@ -66,6 +66,7 @@ public sealed class InputState
     /// <summary>The player's keys and gamepad buttons for the game's actions; scripted keys go through them too.</summary>
     public InputBindings Bindings { get; } = new();
     private readonly Func<KeyCode, bool> _scriptedKeyDown;
+    private readonly Func<PadButton, bool> _scriptedPadDown;
     /// <summary>Sees each frame's raw input once the backend and scripts have written it (replay recording).</summary>
     public IInputTap? Tap { get; set; }
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
@@ -82,6 +83,7 @@ public sealed class InputState
     {
         _rt = rt;
         _scriptedKeyDown = k => _keysScripted[(int)k];
+        _scriptedPadDown = b => b != PadButton.None && _keysScripted[(int)KeyCode.JoystickButton0 + (int)b];
         DefineAxis("Horizontal");
         DefineAxis("Vertical");
         DefineAxis("Mouse X", 0f, 0f, false);
@@ -150,7 +152,10 @@ public sealed class InputState
         TouchFromMouse = false;
         Backend?.Sample(this);
         for (int i = 0; i < _keysNow.Length; i++) _keysNow[i] |= _keysScripted[i];
-        Bindings.Apply(this, _scriptedKeyDown, null);
+        Bindings.Apply(this, _scriptedKeyDown, _scriptedPadDown);
+        // The gamepad's A presses and its B or Back goes back, in the menus as on the keyboard.
+        if (_keysNow[(int)KeyCode.JoystickButton0]) { _keysNow[(int)KeyCode.Return] = true; SetButton("Submit", true); }
+        if (_keysNow[(int)KeyCode.JoystickButton1] || _keysNow[(int)KeyCode.JoystickButton6]) { _keysNow[(int)KeyCode.Escape] = true; SetButton("Cancel", true); }
         for (int i = 0; i < _buttonKeys.Count; i++)
         {
             var k = _buttonKeys[i];
