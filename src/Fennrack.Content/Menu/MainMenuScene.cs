@@ -389,7 +389,8 @@ internal sealed class MainMenuScene : IContentModule
     private static GameObject ModeCard(GameObject parent, string name, Vector2 pos, string title, string blurb, Sprite preview, Action onClick)
     {
         var card = Button(name, parent, Center, pos, new Vector2(300, 380), "", onClick);
-        ((Image)card.TargetGraphic!).Color = MenuStyle.Panel;
+        ((Image)card.TargetGraphic!).Color = MenuStyle.PanelSolid; // opaque: the hall's lights must not show through
+        card.Colors.Disabled = new Color(0.6f, 0.6f, 0.6f, 1f); // a locked card dims without turning see-through
         ((Image)card.TargetGraphic!).CornerRadius = MenuStyle.PanelRadius;
         var pic = Icon(name + " Picture", card.GameObject, Top, new Vector2(0, -14), new Vector2(272, 153), preview);
         pic.PreserveAspect = false;
@@ -420,7 +421,8 @@ internal sealed class MainMenuScene : IContentModule
     private static void StageCard(GameObject parent, MenuHandlerMainMenu menu, string name, Vector2 pos, string title, string blurb, Sprite preview, string scene)
     {
         var card = Button(name, parent, Center, pos, new Vector2(320, 320), "", () => OpenShowroom(menu));
-        ((Image)card.TargetGraphic!).Color = MenuStyle.Panel;
+        ((Image)card.TargetGraphic!).Color = MenuStyle.PanelSolid; // opaque: the hall's lights must not show through
+        card.Colors.Disabled = new Color(0.6f, 0.6f, 0.6f, 1f); // a locked card dims without turning see-through
         ((Image)card.TargetGraphic!).CornerRadius = MenuStyle.PanelRadius;
         var pic = Icon(name + " Picture", card.GameObject, Top, new Vector2(0, -14), new Vector2(292, 164), preview);
         pic.PreserveAspect = false;

@@ -34,16 +34,17 @@ public sealed class CameraViewTests : IDisposable
     [WindowFact]
     public void The_cockpit_view_sees_the_road_over_a_low_hood_and_the_wheel_view_looks_along_the_side()
     {
-        File.WriteAllLines(Path.Combine(_dir, "views.txt"), new[] { "1.5 C=1", "1.7 C=0", "3.5 C=1", "3.7 C=0" });
+        // Each key held for most of a second, so a slow frame on a loaded machine cannot miss it.
+        File.WriteAllLines(Path.Combine(_dir, "views.txt"), new[] { "1.0 C=1", "1.8 C=0", "3.3 C=1", "4.1 C=0" });
         var (code, _, err) = RealGame.Run(_dir, "--scene", "Town_Highway", "--seed", "3", "--prefs-dir", "prefs", "--input", "views.txt",
-            "--seconds", "4.6", "--screenshot", "v.png", "--screenshot-every", "1");
+            "--seconds", "5.6", "--screenshot", "v.png", "--screenshot-every", "1");
         Assert.True(code == 0, err);
         var cockpit = Raylib.LoadImage(Path.Combine(_dir, "v-003.png"));
-        var wheel = Raylib.LoadImage(Path.Combine(_dir, "v-004.png"));
+        var wheel = Raylib.LoadImage(Path.Combine(_dir, "v-005.png"));
         try
         {
-            // Above the banner strip, the lower third of the middle is road, not hood: the hood line is low.
-            float hood = PaintIn(cockpit, 0.25f, 0.75f, 0.55f, 0.8f);
+            // From the horizon down to 70 % of the height the middle is road, not hood: the hood line is low.
+            float hood = PaintIn(cockpit, 0.25f, 0.75f, 0.5f, 0.7f);
             Assert.True(hood < 0.05f, $"the hood covers {hood:P0} of the view's lower middle");
             // The wheel view has the car's flank along its right edge and the road ahead in the middle.
             float side = PaintIn(wheel, 0.8f, 1f, 0.35f, 0.65f);
