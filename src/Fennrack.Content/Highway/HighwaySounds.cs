@@ -68,7 +68,7 @@ internal static class HighwaySounds
             float k = i / (float)count;
             phase += 2f * MathF.PI * (fromHz + (toHz - fromHz) * k * k) / Rate;
             float envelope = MathF.Min(1f, i / 300f) * (1f - k);
-            samples[i] = 0.45f * envelope * MathF.Sign(MathF.Sin(phase)) * 0.6f + 0.2f * envelope * MathF.Sin(phase * 2f);
+            samples[i] = 0.43f * envelope * MathF.Sign(MathF.Sin(phase)) + 0.32f * envelope * MathF.Sin(phase * 2f);
         }
         return AudioClip.Create(name, samples, Rate);
     }

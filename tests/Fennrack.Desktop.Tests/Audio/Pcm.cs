@@ -68,28 +68,6 @@ public sealed class Pcm
         return (best.Hz, best.P / Math.Max(median, 1e-20));
     }
 
-    /// <summary>
-    /// When a sound begins near an expected time: the first 10 ms step whose energy in the 800 Hz to 5 kHz band (above
-    /// the engine and the road noise) rises 6 dB over the level just before the search window and stays up for 30 ms;
-    /// null when nothing rises.
-    /// </summary>
-    public double? Onset(double expected, double before = 0.3, double after = 0.4)
-    {
-        const double hop = 0.01, span = 0.02;
-        double Band(double t)
-        {
-            double sum = 0;
-            for (double f = 800; f <= 5000; f += 100) sum += Power(f, t, t + span);
-            return sum;
-        }
-        double from = expected - before;
-        var background = Enumerable.Range(0, 15).Select(k => Band(from - 0.2 + k * hop)).Order().ElementAt(7);
-        double floor = Math.Max(background * 4, 1e-9);
-        for (double t = from; t < expected + after; t += hop)
-            if (Band(t) > floor && Band(t + hop) > floor && Band(t + 2 * hop) > floor) return t;
-        return null;
-    }
-
     /// <summary>Writes a 16-bit stereo WAV (for a look at a failed run, or a picture).</summary>
     public void Save(string path)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fennrack.Content.Demo;
+using Fennrack.Desktop.Tests.Presentation;
 using Raylib_cs;
 using Xunit.Abstractions;
 using Color = Fennrack.Engine.Rendering.Color;
@@ -164,5 +165,38 @@ public class SoundTests
             return sum / count;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void Without_a_sound_server_the_window_runs_silently_with_one_log_line_and_nothing_on_the_console()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fennrack-nosound-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Fennrack.dll"), "--window", "640x360", "--seconds", "1.5", "--scene", "TestTrack", "--prefs-dir", dir, "--trace", Path.Combine(dir, "t.jsonl") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-server");
+            psi.Environment.Remove("XDG_RUNTIME_DIR");
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var err = game.StandardError.ReadToEndAsync();
+            var console = game.StandardOutput.ReadToEnd() + err.Result;
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+            // The closing line is the only thing the game itself says; no library speaks on the console.
+            var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.All(l => l.StartsWith("fennrack:", StringComparison.Ordinal)), $"the console heard: {console}");
+            var log = File.ReadAllLines(Path.Combine(dir, "logs", "fennrack.log"));
+            bool opened = File.ReadLines(Path.Combine(dir, "t.jsonl")).Any(l => l.Contains("\"kind\":\"audio\"", StringComparison.Ordinal));
+            if (!opened) Assert.Single(log, l => l.Contains("No audio device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
