@@ -18,11 +18,12 @@ namespace Fennrack.Bench;
 public sealed class SoundLevelsBench : IBench
 {
     public string Name => "sound-levels";
-    public string About => "loudness and peak of each sound and of a mixed menu + highway run (default 120 s)";
+    public string About => "loudness and peak of each sound and of a mixed menu + highway run [seconds, default 120] [seed, default 7]";
 
     public int Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 120;
+        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
         Console.WriteLine("clip                     length   RMS dBFS  peak dBFS   (each clip alone, full scale)");
         foreach (var clip in Clips()) Console.WriteLine($"{clip.Name,-24} {clip.Length,5:F2} s {Db(Rms(clip.Samples)),9:F1} {Db(clip.Samples.Max(MathF.Abs)),10:F1}");
 
@@ -30,7 +31,7 @@ public sealed class SoundLevelsBench : IBench
         GameBoot.AutopilotRequested = true;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { Catalog = ContentCatalog.Build(), Seed = 7, PrefsDirectory = prefs });
+            using var rt = new Runtime(new RuntimeOptions { Catalog = ContentCatalog.Build(), Seed = seed, PrefsDirectory = prefs });
             GameBoot.Install(rt);
             var mix = new MixRecorder(rt, meterClips: true);
             AudioSystem.Of(rt).Backend = mix;

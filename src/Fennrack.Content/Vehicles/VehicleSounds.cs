@@ -62,7 +62,7 @@ internal static class VehicleSounds
         _ = noise;
         float env = MathF.Min(1f, t * 40f) * MathF.Min(1f, (0.7f - t) * 20f);
         float s = MathF.Sign(MathF.Sin(MathF.Tau * 415f * t)) + MathF.Sign(MathF.Sin(MathF.Tau * 523f * t));
-        return 0.22f * env * s;
+        return 0.14f * env * s;
     }
 
     private static float StartSample(float t, float noise)

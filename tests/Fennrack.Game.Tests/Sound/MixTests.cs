@@ -1,8 +1,10 @@
 using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Scenes;
+using Fennrack.Game.Menus;
 using Fennrack.Game.Run;
 using Fennrack.Game.Tests.Support;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Tests.Sound;
 
@@ -66,7 +68,7 @@ public class MixTests
         GameBoot.AutopilotRequested = true;
         try
         {
-            using var g = new GameFixture(seed: 7);
+            using var g = new GameFixture(seed: 2);
             var mix = new MixRecorder(g.Runtime, meterClips: true);
             AudioSystem.Of(g.Runtime).Backend = mix;
             g.Start("MainMenu");
@@ -78,20 +80,41 @@ public class MixTests
             g.RunFor(45);
             var run = mix.Mixer.Meters;
 
-            void Holds(string target, double db)
+            void Holds(string target, double db, string? what = null)
             {
                 var (_, low, high) = Targets.Single(t => t.Sound == target);
-                Assert.True(db >= low && db <= high, $"{target} at {db:F1} dBFS, wanted {low} to {high}");
+                Assert.True(db >= low && db <= high, $"{what ?? target} at {db:F1} dBFS, wanted {low} to {high}");
             }
             Holds("menu music", menu["Menu Theme"].RmsDb);
             Holds("engine", run["Engine"].RmsDb);
             Holds("music in a run", run["Menu Theme"].RmsDb);
             Assert.True(run["Menu Theme"].RmsDb < run["Engine"].RmsDb - 2, "the music sits under the engine in a run");
-            var heard = run.Where(m => Effects.Any(e => m.Key.StartsWith(e, StringComparison.Ordinal))).ToList();
-            Assert.True(heard.Select(m => Effects.First(e => m.Key.StartsWith(e, StringComparison.Ordinal))).Distinct().Count() >= 2, "the run had effects to measure");
-            foreach (var (name, m) in heard) Holds("effects", m.RmsDb);
             // Nothing clips: the sum stays under -1 dBFS before the limiter ever has to act.
             Assert.True(mix.Mixer.PeakBeforeLimit < MathF.Pow(10f, -1f / 20f), $"the mix peaked at {20 * Math.Log10(mix.Mixer.PeakBeforeLimit):F2} dBFS");
+
+            // Every effect once, made the way the game makes it, from the car the run has now.
+            mix.Mixer.Meters = new Dictionary<string, AudioMixer.Meter>();
+            var car = GameObject.FindWithTag("Player")!;
+            var handler = car.GetComponent<PlayerHandler>()!;
+            var controller = car.GetComponent<VelmarCarControllerV2>()!;
+            var menuHandler = MenuHandlerGameplay.Instance!;
+            var effects = new Action[]
+            {
+                () => handler.SoundEffects(menuHandler.coinsSFX!),
+                () => handler.SoundEffects(menuHandler.batterySFX!),
+                () => handler.SoundEffects(menuHandler.lowBatterySFX!),
+                () => { handler.nearMissAudio!.Clip = handler.nearMissClips[0]; handler.nearMissAudio.Play(); },
+                () => controller.CreateAudioSource("Crash Sound AudioSource", 5f, 1f, controller.crashClips[0], false, true, true),
+                () => car.SendMessage("Horn"),
+            };
+            foreach (var play in effects)
+            {
+                play();
+                g.RunFor(1.2);
+            }
+            var heard = mix.Mixer.Meters.Where(m => Effects.Any(e => m.Key.StartsWith(e, StringComparison.Ordinal))).ToList();
+            Assert.Equal(Effects.Length, heard.Count);
+            foreach (var (name, m) in heard) Holds("effects", m.RmsDb, name);
         }
         finally { GameBoot.AutopilotRequested = false; }
     }
