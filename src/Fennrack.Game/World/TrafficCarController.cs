@@ -32,6 +32,8 @@ public sealed class TrafficCarController : Behaviour
     public const string BrakeLightName = "Brake Light";
     public const string SignalLightName = "Signal Light";
     public const float RayLength = 10f;
+    /// <summary>Share of its own top speed below which holding back for a lane never takes a car.</summary>
+    public const float HoldBackFloor = 0.3f;
     /// <summary>Brighter half of each second of game time while the hazard lights blink.</summary>
     public const float HazardIntensity = 3f;
 
@@ -84,7 +86,9 @@ public sealed class TrafficCarController : Behaviour
         speed = 3f * body.Velocity.Length();
 
         bool blocked = Physics.Raycast(Transform.Position, Transform.Forward, RayLength, layer);
-        bool drive = !blocked && canControl && speed < MathF.Min(maximumSpeed, HoldBackSpeed());
+        // Held back no slower than half its own pace: a crawling car in the road is a worse trap than a slow wall.
+        float limit = MathF.Min(maximumSpeed, MathF.Max(HoldBackSpeed(), HoldBackFloor * defMaximumSpeed));
+        bool drive = !blocked && canControl && speed < limit;
         for (int i = 0; i < wc.Length; i++)
         {
             wc[i].MotorTorque = drive ? engineTorque : 0f;
