@@ -440,9 +440,10 @@ public sealed class ArenaContent : IContentModule
         return strip;
     }
 
+    // Bottom centre, where the driving controls show once the intro is over.
     private static GameObject BuildSkipButton(GameObject canvas, ArenaHandler arena)
     {
-        var button = MenuUi.Button(SkipButtonName, canvas, MenuUi.BottomRight, new Vector2(-30, 30), new Vector2(190, 60), "SKIP  >", () => { }, primary: true);
+        var button = MenuUi.Button(SkipButtonName, canvas, MenuUi.Bottom, new Vector2(0, 30), new Vector2(190, 60), "SKIP  >", () => { }, primary: true);
         var skip = button.GameObject.AddComponent<ButtonSkip>();
         // Both handlers: the button hides itself, the arena releases the cars.
         button.OnClick.RemoveAllListeners();
