@@ -130,6 +130,9 @@ public static class Program
             return 2;
         }
 
+        // A replay plays on a scratch folder of its own, so it may run beside the game.
+        if (o.ReplayRun is not null) return ReplayLaunch.Run(o, catalog, trace, stdout, stderr);
+
         // One copy of the game per preferences folder; the lock goes with the process.
         using var instance = InstanceLock.TryTake(o.PrefsDir ?? PreferenceStore.DefaultDirectory(), out var lockProblem);
         if (instance is null)
@@ -139,7 +142,6 @@ public static class Program
             return 2;
         }
 
-        if (o.ReplayRun is not null) return ReplayLaunch.Run(o, catalog, trace, stdout, stderr);
         using var rt = Launcher.CreateRuntime(o, catalog, trace, out var script);
         // Ctrl+C, a polite kill and a closed terminal end the run like a quit, so the store is saved on the way out.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
