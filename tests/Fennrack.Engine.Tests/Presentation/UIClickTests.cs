@@ -52,6 +52,23 @@ public class UIClickTests
         return (f, clicks);
     }
 
+    [Fact]
+    public void The_focus_ring_fades_with_the_panel_of_its_control()
+    {
+        var (f, _) = Start(new Vector2(1280, 720));
+        using var _f = f;
+        var ui = UISystem.Of(f.Runtime);
+        var buy = GameObject.Find("Buy")!.GetComponent<Button>()!;
+        var group = GameObject.Find("Locked Panel")!.GetComponent<CanvasGroup>()!;
+        buy.Select();
+        foreach (var alpha in new[] { 0f, 0.35f, 1f })
+        {
+            group.Alpha = alpha;
+            f.Step();
+            Assert.Equal(alpha, ui.AlphaOf(buy), 3);
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
