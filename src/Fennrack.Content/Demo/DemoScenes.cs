@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
@@ -92,9 +93,10 @@ internal sealed class DemoScenes : IContentModule
         for (int i = -1; i < 12; i++)
         {
             float z = i * DemoMeshes.SegmentLength;
-            Piece("Road", root.Transform, DemoMeshes.RoadSegment, DemoMeshes.Asphalt, new Vector3(0, 0, z), shadows: false);
+            // Road and verge are solid ground: blob shadows are laid where a ray down meets the ground.
+            Ground(Piece("Road", root.Transform, DemoMeshes.RoadSegment, DemoMeshes.Asphalt, new Vector3(0, 0, z), shadows: false), DemoMeshes.RoadSegment);
             Piece("Marks", root.Transform, DemoMeshes.MarkSegment, DemoMeshes.Marks, new Vector3(0, 0, z), shadows: false);
-            Piece("Verge", root.Transform, DemoMeshes.VergeSegment, DemoMeshes.Verge, new Vector3(0, 0, z), shadows: false);
+            Ground(Piece("Verge", root.Transform, DemoMeshes.VergeSegment, DemoMeshes.Verge, new Vector3(0, 0, z), shadows: false), DemoMeshes.VergeSegment);
             for (int side = -1; side <= 1; side += 2)
             {
                 Lamp(root.Transform, new Vector3(side * 6.4f, 0, z + (side < 0 ? 0 : 20)), side, night);
@@ -127,6 +129,13 @@ internal sealed class DemoScenes : IContentModule
 
         if (ui) SettingsCanvas();
         new GameObject("Stats").AddComponent<DemoStats>();
+    }
+
+    private static void Ground(GameObject go, Mesh mesh)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = mesh.Bounds.Center;
+        box.Size = mesh.Bounds.Size;
     }
 
     private static GameObject Piece(string name, Transform parent, Mesh mesh, Material mat, Vector3 pos, bool shadows = true)
