@@ -30,8 +30,8 @@ kill "$rec"
 wait "$rec" 2>/dev/null || true
 
 mkdir -p "$(dirname "$out")"
-sox "$work/drive.wav" -n remix 1,2 rate 3k spectrogram -x 1200 -y 480 -z 75 \
-  -t "Fennrack test track, recorded from the sink: full throttle through three upshifts, the horn, then coasting" \
+sox "$work/drive.wav" -n remix 1,2 silence 1 0.02 -80d rate 3k spectrogram -x 1200 -y 480 -z 75 \
+  -t "Fennrack test track, recorded from the sink from its first sound: full throttle through three upshifts, the horn, then coasting" \
   -c "scripts/record-drive.sh" -o "$out"
 sox "$work/drive.wav" -n stats 2>&1 | grep -E "Pk lev|RMS lev" || true
 echo "$out"
