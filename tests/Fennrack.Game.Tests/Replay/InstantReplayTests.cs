@@ -123,6 +123,44 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void A_dead_zone_plays_again_with_the_speed_going_in_and_an_empty_battery_does_not()
+    {
+        using (var rig = new Highway.HighwayRig(SceneVehicleSpawner.GameType.freeRoamMode, start: false))
+        {
+            var rec = RunRecorder.For(rig.Rt)!;
+            rec.HostShowsReplay = true;
+            rig.G.Start(Highway.HighwayRig.BareScene);
+            rig.G.Step(3);
+            var car = rig.Car.Transform.Position;
+            Highway.HighwayRig.Pickup("DeadZone", car + new Vector3(0f, 0f, 40f));
+            int shown = 0;
+            for (int i = 0; i < 60 * 15; i++)
+            {
+                if (!rig.Handler.gameover) rig.Drive(20f);
+                rig.G.Step();
+                if (EngineObject.FindObjectOfType<InstantReplayShow>() is { Done: false }) shown++;
+            }
+            Assert.Equal(RunEventKind.DeadZone, rec.LastImpact!.Value.Kind);
+            Assert.Equal(20f, rec.LastImpact.Value.Speed, 1);
+            Assert.InRange(shown, 60 * 2, 60 * 9);
+            Assert.True(rig.Menu.gameoverCanvas!.ActiveSelf);
+        }
+        using (var rig = new Highway.HighwayRig(SceneVehicleSpawner.GameType.freeRoamMode, start: false))
+        {
+            var rec = RunRecorder.For(rig.Rt)!;
+            rec.HostShowsReplay = true;
+            rig.G.Start(Highway.HighwayRig.BareScene);
+            rig.G.Step(3);
+            rig.Handler.totalEnergy = 0.01f;
+            rig.G.Step(60 * 8);
+            Assert.True(rig.Handler.gameover);
+            Assert.Null(rec.LastImpact);
+            Assert.Null(EngineObject.FindObjectOfType<InstantReplayShow>());
+            Assert.True(rig.Menu.gameoverCanvas!.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void The_settings_switch_turns_the_instant_replay_off_and_on_again()
     {
         using var rig = new Menus.MenuRig(stored: Menus.MenuRig.ClaimedToday);
