@@ -118,4 +118,33 @@ public class MixTests
         }
         finally { GameBoot.AutopilotRequested = false; }
     }
+
+    /// <summary>The menu with its music, and a flat effect played at one second, heard at the given volume levels.</summary>
+    private static Dictionary<string, AudioMixer.Meter> Menu(int music, int effects)
+    {
+        using var g = new GameFixture(frameTime: 0.02);
+        var mix = new MixRecorder(g.Runtime, meterClips: true);
+        AudioSystem.Of(g.Runtime).Backend = mix;
+        g.Start("MainMenu");
+        PlayerSettings.SetMusicLevel(music);
+        PlayerSettings.SetEffectsLevel(effects);
+        g.RunFor(1);
+        var claim = new GameObject("Claim Chime").AddComponent<AudioSource>();
+        claim.Clip = Fennrack.Content.Menu.MenuSounds.Claim;
+        claim.Play();
+        g.RunFor(1);
+        return mix.Mixer.Meters!;
+    }
+
+    [Theory]
+    [InlineData(50, 100)]
+    [InlineData(100, 25)]
+    [InlineData(20, 70)]
+    public void The_music_and_effects_volumes_scale_what_is_heard_by_their_ratio(int music, int effects)
+    {
+        var full = Menu(100, 100);
+        var set = Menu(music, effects);
+        Assert.Equal(20 * Math.Log10(music / 100.0), set["Menu Theme"].RmsDb - full["Menu Theme"].RmsDb, 1);
+        Assert.Equal(20 * Math.Log10(effects / 100.0), set["Claim"].RmsDb - full["Claim"].RmsDb, 1);
+    }
 }
