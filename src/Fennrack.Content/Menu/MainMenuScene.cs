@@ -301,14 +301,14 @@ internal sealed class MainMenuScene : IContentModule
         Text("Title", canvas, TopLeft, new Vector2(40, -22), new Vector2(420, 60), "FENNRACK", MenuStyle.TitleSize, MenuStyle.Text, TextAlign.MiddleLeft, bold: true);
         Text("Subtitle", canvas, TopLeft, new Vector2(42, -76), new Vector2(420, 28), "ARCADE HIGHWAY RACING", 18f, MenuStyle.Accent, TextAlign.MiddleLeft, bold: true);
 
-        var badge = Panel("Coins Badge", canvas, TopRight, new Vector2(-40, -24), new Vector2(250, 60), MenuStyle.Button, 30f);
+        var badge = Panel("Coins Badge", canvas, TopRight, new Vector2(-40, -24), new Vector2(300, 60), MenuStyle.Button, 30f);
         Icon("Coins Icon", badge.GameObject, Left, new Vector2(10, 0), new Vector2(42, 42), MenuArt.Coin);
-        menu.coinsLabel = Text("Coins Label", badge.GameObject, Left, new Vector2(60, 0), new Vector2(130, 50), "0", 32f, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
+        menu.coinsLabel = Text("Coins Label", badge.GameObject, Left, new Vector2(60, 0), new Vector2(180, 50), "0", 28f, MenuStyle.Text, TextAlign.MiddleRight, bold: true);
         var plus = IconButton("Free Coins Button", badge.GameObject, Right, new Vector2(-8, 0), 44, null, menu.FreeCoinsPanel, "+");
         ((Image)plus.TargetGraphic!).Color = MenuStyle.Accent;
         plus.GetComponentInChildren<Label>(true)!.Color = MenuStyle.AccentDark;
 
-        var sound = IconButton("Sound Button", canvas, TopRight, new Vector2(-306, -26), 56, null, menu.EnableSound);
+        var sound = IconButton("Sound Button", canvas, TopRight, new Vector2(-356, -26), 56, null, menu.EnableSound);
         var soundIcon = Icon("Sound Icon", sound.GameObject, Center, Vector2.Zero, new Vector2(36, 36), MenuArt.SoundOn);
         menu.soundSprite = soundIcon;
         menu.soundsONSprite = MenuArt.SoundOn;
