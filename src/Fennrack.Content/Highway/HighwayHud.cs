@@ -177,7 +177,9 @@ internal static class HighwayHud
         tick.Transform.LocalPosition = new Vector3(at - 2f, 0f, 0f);
         var tickImage = tick.AddComponent<Image>();
         tickImage.Color = Accent;
-        Text("Bonus Threshold Caption", track, "BONUS >", 18f, TextAlign.MiddleLeft, new Vector2(at + 6f, 21f), new Vector2(100f, 22f), new Vector2(0f, 0.5f)).Color = Accent;
+        var caption = Text("Bonus Threshold Caption", track, "BONUS >", 18f, TextAlign.MiddleLeft, new Vector2(at + 6f, 21f), new Vector2(100f, 22f), new Vector2(0f, 0.5f));
+        caption.Color = Accent;
+        display.bonusMarks = new[] { tick, caption.GameObject };
     }
 
     /// <summary>Boost, bottom left: how much of it is in use, and the key that gives it.</summary>

@@ -17,6 +17,8 @@ public sealed class HighwayDisplay : Behaviour
     /// <summary>Speed at which the speed bar is full.</summary>
     public float speedScale = 150f;
     public Color speedColor = Color.White;
+    /// <summary>The threshold's tick and caption: hidden where driving fast pays nothing (the arena).</summary>
+    public GameObject[] bonusMarks = Array.Empty<GameObject>();
     public Color overSpeedColor = Color.White;
     public Image? boostFill;
     /// <summary>Shown over the whole screen while boosting; its alpha follows the boost.</summary>
@@ -47,6 +49,12 @@ public sealed class HighwayDisplay : Behaviour
     [NonSerialized] private readonly string?[] _chainTexts = new string?[64];
 
     public const string NearMissText = "NEAR MISS";
+
+    protected override void Start()
+    {
+        bool pays = SceneVehicleSpawner.Instance?._gameType != SceneVehicleSpawner.GameType.arenaMode;
+        foreach (var mark in bonusMarks) mark.SetActive(pays);
+    }
 
     protected override void Update()
     {
