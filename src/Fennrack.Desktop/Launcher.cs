@@ -34,6 +34,12 @@ public static class Launcher
             rt.Trace?.Event("url", ("url", url));
             if (!o.Headless) UrlOpener.Open(url, rt.Log);
         };
+        // A replay chosen in the records screen plays in a window of its own, beside the game.
+        rt.App.ReplayOpened += path =>
+        {
+            rt.Trace?.Event("replay", ("path", path));
+            if (!o.Headless) ReplayWindow.Open(path, rt.Log);
+        };
         script = o.InputFile is null ? null : o.Script ?? LaunchOptions.ReadInput(o.InputFile, out _);
         GameBoot.Install(rt);
         // The instant replay of a crash is for someone watching: the window shows it, headless runs go straight on.

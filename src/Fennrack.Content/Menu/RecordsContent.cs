@@ -70,12 +70,18 @@ internal static class RecordsContent
         for (int i = 0; i < screen.carRows.Length; i++)
             screen.carRows[i] = Text("Car Best " + i, box, TopLeft, new Vector2(30, -456 - i * 24), new Vector2(420, Row), "", 20f, MenuStyle.Muted, TextAlign.MiddleLeft);
 
-        Text("Runs Caption", box, TopLeft, new Vector2(470, -322), new Vector2(400, Row), "LATEST RUNS", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
+        Text("Runs Caption", box, TopLeft, new Vector2(470, -322), new Vector2(700, Row), "LATEST RUNS  (press a run to watch its replay)", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         screen.runRows = new Label[RecordsScreen.RowsPerPage];
         for (int i = 0; i < screen.runRows.Length; i++)
         {
-            var l = Text("Run Row " + i, box, TopLeft, new Vector2(470, -348 - i * 24), new Vector2(710, Row), "", 20f, MenuStyle.Text, TextAlign.MiddleLeft);
-            l.WordWrap = false;
+            // Each row is a button: pressing it plays that run's replay when one is kept.
+            int row = i;
+            var b = Button("Run Row " + i, box, TopLeft, new Vector2(464, -346 - i * 24), new Vector2(716, Row + 2), "-", () => screen.OpenRun(row), fontSize: 20f);
+            ((Image)b.TargetGraphic!).Color = MenuStyle.Button.WithAlpha(0.35f);
+            var l = b.GetComponentInChildren<Label>(true)!;
+            l.Alignment = TextAlign.MiddleLeft;
+            l.Bold = false;
+            l.Text = "";
             screen.runRows[i] = l;
         }
         Button("Records Newer", box, BottomRight, new Vector2(-250, 10), new Vector2(150, 40), "NEWER", screen.NewerPage, fontSize: 20f);

@@ -176,6 +176,15 @@ public sealed class ApplicationState
         LastOpenedUrl = url;
         UrlOpened?.Invoke(url);
     }
+
+    public string? LastOpenedReplay { get; private set; }
+    /// <summary>A kept run to watch again; the host decides how (a window plays it beside the game).</summary>
+    public event Action<string>? ReplayOpened;
+    public void OpenReplay(string path)
+    {
+        LastOpenedReplay = path;
+        ReplayOpened?.Invoke(path);
+    }
 }
 
 /// <summary>Static access to application settings, in the vocabulary the game uses.</summary>
@@ -188,6 +197,7 @@ public static class Application
     public static bool IsFocused => Runtime.Current.App.Focused;
     public static void Quit() => Runtime.Current.App.Quit();
     public static void OpenUrl(string url) => Runtime.Current.App.OpenUrl(url);
+    public static void OpenReplay(string path) => Runtime.Current.App.OpenReplay(path);
     public static string PersistentDataPath => Runtime.Current.Prefs.Directory ?? Path.GetTempPath();
 }
 

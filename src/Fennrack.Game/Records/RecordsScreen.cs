@@ -15,6 +15,7 @@ namespace Fennrack.Game.Records;
 public sealed class RecordsScreen : Behaviour
 {
     public const int RowsPerPage = 8;
+    private const int MinSlots = 12;
 
     public Label? notice;
     public Label? empty;
@@ -56,6 +57,22 @@ public sealed class RecordsScreen : Behaviour
         FillPlots();
     }
 
+    /// <summary>Plays the replay of the run on row <paramref name="row"/> of this page, when one is kept.</summary>
+    public void OpenRun(int row)
+    {
+        if (_model is null) return;
+        int at = _page * RowsPerPage + row;
+        if (at < 0 || at >= _model.Latest.Count) return;
+        var folder = Runtime.Current.Prefs.Directory;
+        var path = folder is null ? null : ReplayLookup.Find(folder, _model.Latest[at]);
+        if (path is null)
+        {
+            if (notice is not null) notice.Text = "No replay is kept for that run: the last 20 runs and the saved ones have one.";
+            return;
+        }
+        Application.OpenReplay(path);
+    }
+
     public void NewerPage() => Turn(-1);
     public void OlderPage() => Turn(+1);
 
@@ -94,7 +111,7 @@ public sealed class RecordsScreen : Behaviour
         var m = _model!;
         for (int i = 0; i < modeRows.Length; i++)
             modeRows[i].Text = i < m.ByMode.Count
-                ? $"{ModeName(m.ByMode[i].Key)}   {Coins(m.ByMode[i].Coins)}   ({m.ByMode[i].Runs} runs)"
+                ? $"{ModeName(m.ByMode[i].Key)}   {Coins(m.ByMode[i].Coins)}   ({m.ByMode[i].Runs} {(m.ByMode[i].Runs == 1 ? "run" : "runs")})"
                 : "";
         for (int i = 0; i < carRows.Length; i++)
             carRows[i].Text = i < m.ByCar.Count ? $"{m.ByCar[i].Key}   {Coins(m.ByCar[i].Coins)}" : "";
@@ -112,7 +129,11 @@ public sealed class RecordsScreen : Behaviour
         for (int i = 0; i < runRows.Length; i++)
         {
             int at = _page * RowsPerPage + i;
-            if (at >= m.Latest.Count) { runRows[i].Text = ""; continue; }
+            // A row's label sits on its button: an empty row hides the button too.
+            var holder = runRows[i].Transform.Parent?.GameObject;
+            bool used = at < m.Latest.Count;
+            if (holder is not null && holder.GetComponent<Button>() is not null && holder.ActiveSelf != used) holder.SetActive(used);
+            if (!used) { runRows[i].Text = ""; continue; }
             var r = m.Latest[at];
             string daily = r.DailyDate is null ? "" : " DAILY";
             runRows[i].Text = string.Create(CultureInfo.InvariantCulture,
@@ -159,7 +180,8 @@ public sealed class RecordsScreen : Behaviour
     {
         if (plot is null) return;
         var size = plot.SizeDelta;
-        float slot = points.Count == 0 ? 0f : size.X / points.Count;
+        // A few runs stay a few bars, not one bar across the whole plot.
+        float slot = size.X / Math.Max(points.Count, MinSlots);
         for (int i = 0; i < marks.Length; i++)
         {
             bool on = i < points.Count;

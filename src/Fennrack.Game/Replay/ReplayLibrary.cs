@@ -49,7 +49,7 @@ public sealed class ReplayLibrary(string folder, LogHub log)
         return string.Create(CultureInfo.InvariantCulture, $"{when}-{Safe(run.Scene)}-{run.Total}-{++_written}{ReplayFile.Extension}");
     }
 
-    private static string Safe(string s)
+    internal static string Safe(string s)
     {
         var chars = s.ToCharArray();
         for (int i = 0; i < chars.Length; i++) if (!char.IsLetterOrDigit(chars[i]) && chars[i] != '-') chars[i] = '_';

@@ -122,4 +122,43 @@ public class DailyRoadTests
         Assert.Equal(RecordsModel.PlotPoints, screen.coinBars.Length);
         Assert.Equal(20, screen.coinBars.Count(b => b.GameObject.ActiveSelf));
     }
+
+    [Fact]
+    public void A_row_of_the_records_screen_opens_its_runs_replay_and_says_so_when_none_is_kept()
+    {
+        using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
+        var end = MenuRig.Today.AddMinutes(30);
+        var history = RunHistory.Current!;
+        history.Record(new RunRecord(end.AddMinutes(-10), RunRecord.Highway, "Town_Highway", 0, 410, 1, 1, 500f, 60f, 80f, RunRecord.Causes.Crash));
+        history.Record(new RunRecord(end, RunRecord.Highway, "Town_Highway", 0, 700, 2, 1, 900f, 90f, 95f, RunRecord.Causes.Battery));
+        var recent = Path.Combine(rig.G.PrefsDir, "replays", "recent");
+        Directory.CreateDirectory(recent);
+        string Name(DateTime start, int total, int n) => Path.Combine(recent, $"{start:yyyyMMdd-HHmmss}-Town_Highway-{total}-{n}.fnreplay");
+        var right = Name(end.AddSeconds(-80), 700, 7);
+        foreach (var f in new[] { right, Name(end.AddSeconds(-80), 699, 8), Name(end.AddSeconds(30), 700, 9), Name(end.AddHours(-3), 700, 10) })
+            File.WriteAllBytes(f, new byte[] { 1 });
+
+        rig.Click("Records Button");
+        rig.Click("Run Row 0");
+        Assert.Equal(right, rig.G.Runtime.App.LastOpenedReplay);
+        rig.Click("Run Row 1");
+        Assert.Equal(right, rig.G.Runtime.App.LastOpenedReplay);
+        Assert.StartsWith("No replay is kept", rig.Find<RecordsScreen>().notice!.Text);
+    }
+
+    [Fact]
+    public void The_replay_a_real_run_leaves_is_found_from_its_history_row()
+    {
+        using var rig = Highway(seed: 5, date: null);
+        rig.RunGame(3f);
+        rig.Handler.totalCoins = 123;
+        rig.Handler.totalEnergy = 0f;
+        rig.RunReal(8f);
+        rig.Menu.RestartScene();
+        rig.G.Step(3);
+        var run = RunHistory.Current!.Load(VehicleList.RosterSize).Single();
+        var path = ReplayLookup.Find(rig.G.PrefsDir, run);
+        Assert.NotNull(path);
+        Assert.Contains(Path.Combine("replays", "recent"), path);
+    }
 }
