@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Records a scripted test-track drive through a private PulseAudio server on a null sink (the game in a window under a
-# virtual screen) and draws the recording's spectrogram with sox:
-#   scripts/record-drive.sh [picture.png]     (default docs/sound/test-track-spectrogram.png)
+# virtual screen) and draws the recording's frequencies over time with sox:
+#   scripts/record-drive.sh [picture.png]     (default docs/sound/test-track-drive.png)
 # Needs pulseaudio, pulseaudio-utils, sox and xvfb (apt-get install -y pulseaudio pulseaudio-utils sox xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=${1:-docs/sound/test-track-spectrogram.png}
+out=${1:-docs/sound/test-track-drive.png}
 work=$(mktemp -d /tmp/fennrack-record.XXXXXX)
 export XDG_RUNTIME_DIR=$work/run
 mkdir -m 700 "$XDG_RUNTIME_DIR"
