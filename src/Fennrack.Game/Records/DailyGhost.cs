@@ -15,6 +15,7 @@ namespace Fennrack.Game.Records;
 public sealed class DailyGhost : Behaviour
 {
     public const float LingerSeconds = 2f;
+    public const string Ahead = "AHEAD OF YOUR BEST", Behind = "BEHIND YOUR BEST";
     private static readonly Color Tint = new(0.55f, 0.85f, 1f, 0.38f);
 
     public Transform? player;
@@ -23,6 +24,7 @@ public sealed class DailyGhost : Behaviour
     [NonSerialized] private GhostPath? _best;
     [NonSerialized] private GameObject? _ghost;
     [NonSerialized] private Label? _label;
+    [NonSerialized] private Label? _metres;
     [NonSerialized] private readonly GhostPath _path = new();
     [NonSerialized] private PlayerHandler? _run;
     [NonSerialized] private float _startedAt, _nextSample, _endedAt = -1f;
@@ -31,7 +33,7 @@ public sealed class DailyGhost : Behaviour
 
     public GhostPath? Best => _best;
     public GameObject? Ghost => _ghost;
-    public string LabelText => _label?.Text ?? "";
+    public string LabelText => _label is null || _label.Text.Length == 0 ? "" : $"{_label.Text}  {_metres!.Text} m";
 
     protected override void Start()
     {
@@ -46,7 +48,7 @@ public sealed class DailyGhost : Behaviour
         var template = _best.Car >= 0 && _best.Car < roster.Length ? roster[_best.Car] : null;
         if (template is null) return;
         _ghost = BuildLook(template);
-        _label = BuildLabel();
+        (_label, _metres) = BuildLabel();
     }
 
     protected override void FixedUpdate()
@@ -90,9 +92,11 @@ public sealed class DailyGhost : Behaviour
     {
         if (_label is null) return;
         int m = metres is float v ? (int)MathF.Round(v) : int.MinValue;
-        if (m == _shownMetres) return; // the text is only built when the whole metres change
+        if (m == _shownMetres) return;
         _shownMetres = m;
-        _label.Text = metres is null ? "" : m >= 0 ? $"AHEAD OF YOUR BEST  {m} m" : $"BEHIND YOUR BEST  {-m} m";
+        // Fixed captions and cached numbers: the gap changes every few frames and builds no text.
+        _label.Text = metres is null ? "" : m >= 0 ? Ahead : Behind;
+        _metres!.Text = metres is null ? "" : NumberText.Of(Math.Abs(m));
         var panel = _label.Transform.Parent!.GameObject;
         if (panel.ActiveSelf != (metres is not null)) panel.SetActive(metres is not null);
     }
@@ -122,7 +126,7 @@ public sealed class DailyGhost : Behaviour
     }
 
     /// <summary>A panel in the heads-up display's left column, under the speed bonus, in the display's own look.</summary>
-    private static Label BuildLabel()
+    private static (Label Caption, Label Metres) BuildLabel()
     {
         var go = new GameObject("Daily Ghost Canvas");
         go.AddComponent<RectTransform>();
@@ -137,16 +141,26 @@ public sealed class DailyGhost : Behaviour
         back.Color = UIStyle.Panel;
         back.CornerRadius = UIStyle.ButtonCornerRadius;
         back.RaycastTarget = false;
-        var text = new GameObject("Daily Ghost Gap");
+        var caption = GapText(panel, "Daily Ghost Gap", TextAlign.MiddleLeft, 12f, 12f);
+        var metres = GapText(panel, "Daily Ghost Metres", TextAlign.MiddleRight, 12f, 34f);
+        GapText(panel, "Daily Ghost Unit", TextAlign.MiddleRight, 12f, 12f).Text = "m";
+        panel.SetActive(false);
+        return (caption, metres);
+    }
+
+    private static Label GapText(GameObject panel, string name, TextAlign align, float left, float right)
+    {
+        var text = new GameObject(name);
         text.Transform.SetParent(panel.Transform, false);
-        text.AddComponent<RectTransform>().Stretch(12f);
+        var rt = text.AddComponent<RectTransform>().Stretch(0f);
+        rt.SizeDelta = new Vector2(-(left + right), -8f);
+        rt.AnchoredPosition = new Vector2((left - right) / 2f, 0f);
         var label = text.AddComponent<Label>();
         label.FontSize = 18f;
         label.Bold = true;
         label.WordWrap = false;
-        label.Alignment = TextAlign.MiddleLeft;
+        label.Alignment = align;
         label.Color = new Color(0.7f, 0.9f, 1f);
-        panel.SetActive(false);
         return label;
     }
 }

@@ -74,9 +74,7 @@ public sealed class HistoryRecorder : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (_run is null || _cause is not null) return;
-        if (collision.RelativeVelocity.LengthSquared() < 25f) return;
-        var hit = collision.Rigidbody is not null ? collision.Rigidbody.GameObject : collision.Collider.GameObject;
-        if (hit.Layer == _trafficLayer && GameType == SceneVehicleSpawner.GameType.highwayMode) _cause = RunRecord.Causes.Crash;
+        if (PlayerHandler.IsTrafficCrash(collision, _trafficLayer)) _cause = RunRecord.Causes.Crash;
     }
 
     private static SceneVehicleSpawner.GameType GameType

@@ -387,12 +387,18 @@ public sealed class PlayerHandler : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (GameType != SceneVehicleSpawner.GameType.highwayMode) return;
-        if (collision.RelativeVelocity.LengthSquared() < 25f) return;
-        var hit = collision.Rigidbody is not null ? collision.Rigidbody.GameObject : collision.Collider.GameObject;
-        if (hit.Layer != _trafficLayer) return;
+        if (!IsTrafficCrash(collision, _trafficLayer)) return;
         if (!gameover) StartCoroutine(nameof(GameOver), false);
         SendMessage("Crashed", true);
+    }
+
+    /// <summary>A highway collision that ends the run: a traffic car met at a relative speed of 5 or more.</summary>
+    public static bool IsTrafficCrash(Collision collision, int trafficLayer)
+    {
+        if (GameType != SceneVehicleSpawner.GameType.highwayMode) return false;
+        if (collision.RelativeVelocity.LengthSquared() < 25f) return false;
+        var hit = collision.Rigidbody is not null ? collision.Rigidbody.GameObject : collision.Collider.GameObject;
+        return hit.Layer == trafficLayer;
     }
 
     // ---- end of run
