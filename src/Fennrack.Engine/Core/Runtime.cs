@@ -51,6 +51,8 @@ public sealed class Runtime : IDisposable
     public IClock WallClock { get; }
     /// <summary>Application-level settings a host applies: target frame rate, quality level, quit requests.</summary>
     public ApplicationState App { get; } = new();
+    /// <summary>When set, what each hook, routine, scheduled call and system allocates is counted (benches).</summary>
+    public AllocationProbe? Allocations { get; set; }
 
     /// <summary>Engine systems that want a call at fixed points of the frame (UI events, audio, drawing).</summary>
     internal readonly List<IFrameSystem> Systems = new();

@@ -46,6 +46,9 @@ public sealed class NavGrid : Behaviour
     public int CellsZ => _nz;
     public bool IsBaked => _baked;
 
+    // Baked when its scene starts, so the first path asked for in the middle of play does not build the grid.
+    protected override void Start() => EnsureBaked();
+
     protected override void OnEnable() => Runtime.Current.Physics.NavGrid = this;
     protected override void OnDisable()
     {

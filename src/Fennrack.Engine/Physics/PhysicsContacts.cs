@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -15,6 +16,7 @@ namespace Fennrack.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private enum ContactEvent : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+    private static readonly string[] ContactNames = Enum.GetNames<ContactEvent>();
 
     private sealed class Pair
     {
@@ -27,8 +29,14 @@ public sealed partial class PhysicsWorld
         public readonly Vector3[] Points = new Vector3[4];
         public readonly Vector3[] Normals = new Vector3[4];   // from A towards B
         public readonly Collision ForA = new(), ForB = new();
-        public readonly ContactPoint[][] ArraysA = new ContactPoint[4][], ArraysB = new ContactPoint[4][];
+        public readonly ContactPoint[][] ArraysA = Arrays(), ArraysB = Arrays();
+
+        // One array for each contact count, so a collision's contacts are handed over without allocating.
+        private static ContactPoint[][] Arrays() => new[] { new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
     }
+
+    /// <summary>Pairs made with the world: touches begin all through play, and a pair is taken from here when one does.</summary>
+    private const int PairsMadeAhead = 64;
 
     private readonly Dictionary<long, Pair> _pairMap = new(128);
     private readonly List<Pair> _pairs = new(128);
@@ -206,7 +214,7 @@ public sealed partial class PhysicsWorld
         int n = p.ContactCount;
         if (n == 0) { c.Contacts = Array.Empty<ContactPoint>(); c.RelativeVelocity = Vector3.Zero; return; }
         var arrays = sideA ? p.ArraysA : p.ArraysB;
-        var arr = arrays[n - 1] ??= new ContactPoint[n];
+        var arr = arrays[n - 1];
         for (int i = 0; i < n; i++)
         {
             arr[i].Point = p.Points[i];
@@ -241,6 +249,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || b.IsDestroyed) continue;
+            var probe = _rt.Allocations;
+            long before = probe is null ? 0 : AllocationProbe.Now;
             try
             {
                 switch (kind)
@@ -257,6 +267,7 @@ public sealed partial class PhysicsWorld
             {
                 _rt.Guard(ex, $"{b.GetType().Name}.{kind} on '{go.Name}'");
             }
+            probe?.Add(AllocationProbe.Now - before, b.GetType(), ContactNames[(int)kind]);
         }
     }
 }

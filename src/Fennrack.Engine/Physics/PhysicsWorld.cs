@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
             Gravity = J(Gravity),
         };
+        for (int i = 0; i < PairsMadeAhead; i++) _pairPool.Push(new Pair());
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _preSubStep = OnPreSubStep;

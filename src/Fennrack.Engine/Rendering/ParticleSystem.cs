@@ -68,6 +68,8 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         if (_rng == 0) _rng = RenderWorld.Of(Runtime.Current).NextSeed();
+        // The buffer is made with the object, not on its first puff of smoke in the middle of play.
+        _particles ??= new Particle[Math.Max(1, MaxParticles)];
         if (PlayOnAwake) _playing = true;
     }
 

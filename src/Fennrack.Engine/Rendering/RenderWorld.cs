@@ -57,6 +57,20 @@ public sealed class RenderWorld : IFrameSystem
     internal void Add(ParticleSystem p) => AddOnce(ParticleSystems, p);
     internal void Remove(ParticleSystem p) => ParticleSystems.Remove(p);
 
+    private int _awakeRenderers;
+
+    /// <summary>
+    /// Room in <see cref="Renderers"/> for every renderer that exists, enabled or not, so switching one on in the middle
+    /// of play (a skid mark, a pooled car) never grows the list.
+    /// </summary>
+    internal void Reserve()
+    {
+        _awakeRenderers++;
+        if (Renderers.Capacity < _awakeRenderers) Renderers.Capacity = Math.Max(_awakeRenderers, Renderers.Capacity * 2);
+    }
+
+    internal void Unreserve() => _awakeRenderers--;
+
     internal void Add(Renderer r)
     {
         Renderers.Add(r); // a behaviour is enabled at most once between disables

@@ -41,6 +41,8 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    protected override void Awake() => RenderWorld.Of(Runtime.Current).Reserve();
+    protected override void OnDestroy() => RenderWorld.Of(Runtime.Current).Unreserve();
     protected override void OnEnable() => RenderWorld.Of(Runtime.Current).Add(this);
     protected override void OnDisable() => RenderWorld.Of(Runtime.Current).Remove(this);
 }
@@ -68,8 +70,9 @@ public sealed class TrailRenderer : Renderer
     public float MinVertexDistance = 0.25f;
 
     private const int Capacity = 256;
-    [NonSerialized] private Vector3[]? _points;
-    [NonSerialized] private double[]? _born;
+    // Made with the component, so a trail that first lights up in the middle of play allocates nothing then.
+    [NonSerialized] private readonly Vector3[] _points = new Vector3[Capacity];
+    [NonSerialized] private readonly double[] _born = new double[Capacity];
     [NonSerialized] private int _start, _count;
 
     public int PointCount => _count;
@@ -78,16 +81,14 @@ public sealed class TrailRenderer : Renderer
     public Vector3 GetPoint(int i, out float age)
     {
         int k = (_start + i) % Capacity;
-        age = (float)(Runtime.Current.Time.GameTime - _born![k]);
-        return _points![k];
+        age = (float)(Runtime.Current.Time.GameTime - _born[k]);
+        return _points[k];
     }
 
     public void Clear() { _start = 0; _count = 0; }
 
     internal void Record(double now)
     {
-        _points ??= new Vector3[Capacity];
-        _born ??= new double[Capacity];
         while (_count > 0 && now - _born[_start] > Time) { _start = (_start + 1) % Capacity; _count--; }
         if (!Emitting) return;
         var p = Transform.Position;
@@ -108,7 +109,7 @@ public sealed class TrailRenderer : Renderer
         get
         {
             if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var b = new Bounds(_points![_start], Vector3.Zero);
+            var b = new Bounds(_points[_start], Vector3.Zero);
             for (int i = 1; i < _count; i++) b.Encapsulate(_points[(_start + i) % Capacity]);
             return b;
         }

@@ -92,16 +92,35 @@ public sealed class SceneManagerCore
                 if (c is Behaviour { Awoken: false }) c.EngineAwake();
                 else c.EngineSetActive(true);
             }
-            foreach (var child in root.Transform.ChildList.ToArray())
-                if (child.GameObject.ActiveSelf) PropagateActive(child.GameObject, true);
+            ForEachChild(root, true);
         }
         else
         {
-            foreach (var child in root.Transform.ChildList.ToArray())
-                if (child.GameObject.ActiveSelf) PropagateActive(child.GameObject, false);
+            ForEachChild(root, false);
             var comps = root.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (!comps[i].IsDestroyed) comps[i].EngineSetActive(false);
+        }
+    }
+
+    // The children as they were when the walk began (a hook may reparent or destroy one), in a pooled array: pickups
+    // and traffic cars are switched on and off all through a run.
+    private void ForEachChild(GameObject root, bool active)
+    {
+        var children = root.Transform.ChildList;
+        int n = children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (snapshot[i].GameObject.ActiveSelf) PropagateActive(snapshot[i].GameObject, active);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 
 namespace Fennrack.Engine.Timing;
 
@@ -17,6 +18,7 @@ public sealed class GameLoop
     private readonly List<Behaviour> _startBatch = new(32);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> HookCache = new();
 
+    private static readonly string[] StageNames = Enum.GetNames<FrameStage>();
     private static readonly Action<Behaviour> CallUpdate = static b => { if (b.Started) b.CallUpdate(); };
     private static readonly Action<Behaviour> CallFixed = static b => { if (b.Started) b.CallFixedUpdate(); };
     private static readonly Action<Behaviour> CallLate = static b => { if (b.Started) b.CallLateUpdate(); };
@@ -44,7 +46,10 @@ public sealed class GameLoop
         t.FrameDeltaTime = unscaled * t.TimeScale;
 
         // 1. input
+        var inputProbe = rt.Allocations;
+        long inputBefore = inputProbe is null ? 0 : AllocationProbe.Now;
         rt.Input.Sample();
+        inputProbe?.Add(AllocationProbe.Now - inputBefore, typeof(Input.InputState), "Sample");
         Stage(FrameStage.InputSampled);
 
         // 2. fixed steps from scaled time, capped by the maximum frame time above
@@ -60,7 +65,10 @@ public sealed class GameLoop
             try
             {
                 _fixed.Run(CallFixed, rt, "FixedUpdate");
+                var probe = rt.Allocations;
+                long before = probe is null ? 0 : AllocationProbe.Now;
                 rt.Physics.Step((float)fixedDt);
+                probe?.Add(AllocationProbe.Now - before, typeof(Physics.PhysicsWorld), "Step (with contact hooks)");
                 rt.Routines.ResumeFixed();
                 AfterFixedStep?.Invoke();
             }
@@ -88,10 +96,13 @@ public sealed class GameLoop
 
         // 7. end of frame
         rt.Routines.ResumeEndOfFrame();
+        var endProbe = rt.Allocations;
+        long endBefore = endProbe is null ? 0 : AllocationProbe.Now;
         rt.Lifetime.FlushEndOfFrame();
         rt.Scenes.ProcessPendingLoad();
         // A run killed at any moment leaves its trace up to the last whole frame.
         rt.Trace?.Flush();
+        endProbe?.Add(AllocationProbe.Now - endBefore, typeof(GameLoop), "end of frame (destruction, scene load, trace)");
     }
 
     private void Stage(FrameStage stage)
@@ -99,8 +110,11 @@ public sealed class GameLoop
         var systems = _rt.Systems;
         for (int i = 0; i < systems.Count; i++)
         {
+            var probe = _rt.Allocations;
+            long before = probe is null ? 0 : AllocationProbe.Now;
             try { systems[i].OnStage(stage); }
             catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{systems[i].GetType().Name} at {stage}"); }
+            probe?.Add(AllocationProbe.Now - before, systems[i].GetType(), StageNames[(int)stage]);
         }
     }
 

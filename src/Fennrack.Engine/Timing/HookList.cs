@@ -1,4 +1,5 @@
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 
 namespace Fennrack.Engine.Timing;
 
@@ -40,8 +41,11 @@ internal sealed class HookList
             {
                 var b = _items[i];
                 if (b is null) continue;
+                var probe = rt.Allocations;
+                long before = probe is null ? 0 : AllocationProbe.Now;
                 try { call(b); }
                 catch (Exception ex) when (ex is not ComponentException) { rt.Guard(ex, $"{b.GetType().Name}.{hook} on '{SafeName(b)}'"); }
+                probe?.Add(AllocationProbe.Now - before, b.GetType(), hook);
             }
         }
         finally

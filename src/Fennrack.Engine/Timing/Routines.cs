@@ -1,5 +1,6 @@
 using System.Collections;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 
 namespace Fennrack.Engine.Timing;
 
@@ -169,6 +170,8 @@ public sealed class RoutineRunner
                 if (c.Frames.Count == 0) { Finish(c); return; }
                 var top = c.Frames.Peek();
                 bool moved;
+                var probe = _rt.Allocations;
+                long before = probe is null ? 0 : AllocationProbe.Now;
                 try { moved = top.MoveNext(); }
                 catch (Exception ex) when (ex is not ComponentException)
                 {
@@ -176,6 +179,7 @@ public sealed class RoutineRunner
                     _rt.Guard(ex, $"routine {c.Name ?? top.GetType().Name} of {c.Owner.GetType().Name} on '{HookList.SafeName(c.Owner)}'");
                     return;
                 }
+                probe?.Add(AllocationProbe.Now - before, c.Owner.GetType(), top.GetType().Name);
                 if (c.IsDone) return; // stopped from inside
                 if (!moved) { c.Frames.Pop(); continue; }
                 if (SetWait(c, top.Current)) return;

@@ -1,4 +1,5 @@
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Diagnostics;
 using Fennrack.Engine.Messaging;
 
 namespace Fennrack.Engine.Timing;
@@ -61,8 +62,11 @@ public sealed class Scheduler
                 if (e.Target.IsDestroyed) { e.Cancelled = true; _holes = true; continue; }
                 if (e.Rate > 0f) e.Due += e.Rate;
                 else { e.Cancelled = true; _holes = true; }
+                var probe = _rt.Allocations;
+                long before = probe is null ? 0 : AllocationProbe.Now;
                 try { MessageTable.Call(e.Target, e.Method, null); }
                 catch (Exception ex) when (ex is not ComponentException) { _rt.Guard(ex, $"{e.Target.GetType().Name}.{e.Method} (scheduled)"); }
+                probe?.Add(AllocationProbe.Now - before, e.Target.GetType(), e.Method);
             }
         }
         finally

@@ -46,9 +46,10 @@ public sealed class HighwayDisplay : Behaviour
     [NonSerialized] private float _boost;
     [NonSerialized] private float _streakPhase;
     [NonSerialized] private float _pulse;
-    [NonSerialized] private readonly string?[] _chainTexts = new string?[64];
 
     public const string NearMissText = "NEAR MISS";
+    // Made with the display: a chain's caption changes in the middle of play.
+    [NonSerialized] private readonly string[] _chainTexts = Enumerable.Range(0, 64).Select(n => $"{NearMissText}  x{n}").ToArray();
 
     protected override void Start()
     {
@@ -129,8 +130,7 @@ public sealed class HighwayDisplay : Behaviour
     private string ChainText(int n)
     {
         if (n <= 1) return NearMissText;
-        if (n >= _chainTexts.Length) return $"{NearMissText}  x{n}";
-        return _chainTexts[n] ??= $"{NearMissText}  x{n}";
+        return n < _chainTexts.Length ? _chainTexts[n] : $"{NearMissText}  x{n}";
     }
 
     private void ShowBattery(float energy, float dt)

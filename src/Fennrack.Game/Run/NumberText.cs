@@ -2,15 +2,21 @@ using System.Globalization;
 
 namespace Fennrack.Game.Run;
 
-/// <summary>Decimal texts of whole numbers, kept for the small ones so a label that changes every frame allocates nothing.</summary>
+/// <summary>
+/// Decimal texts of whole numbers, made all at once for the small ones (speeds, bonus counts, most coin totals), so a
+/// label whose number changes in the middle of play allocates nothing.
+/// </summary>
 public static class NumberText
 {
     private const int Cached = 8192;
-    private static readonly string?[] Texts = new string?[Cached];
+    private static readonly string[] Texts = Make();
 
-    public static string Of(int value)
+    private static string[] Make()
     {
-        if ((uint)value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
-        return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        var texts = new string[Cached];
+        for (int i = 0; i < Cached; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
+
+    public static string Of(int value) => (uint)value < Cached ? Texts[value] : value.ToString(CultureInfo.InvariantCulture);
 }

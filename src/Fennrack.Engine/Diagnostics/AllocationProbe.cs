@@ -1,0 +1,27 @@
+namespace Fennrack.Engine.Diagnostics;
+
+/// <summary>
+/// Managed bytes allocated by each place the loop calls into (a behaviour type's hook, a routine, a scheduled call,
+/// an engine system's stage, the physics step), counted on this thread while a runtime has one set. A bench reads it
+/// to name what allocates in steady play; off (null) it costs the loop one null check a call.
+/// </summary>
+public sealed class AllocationProbe
+{
+    private readonly Dictionary<(Type Type, string Site), (long Bytes, int Calls)> _sites = new();
+
+    /// <summary>What each site allocated since the last <see cref="Clear"/>, largest first, only those that did.</summary>
+    public IEnumerable<(string Site, long Bytes, int Calls)> Sites
+        => _sites.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes)
+            .Select(kv => ($"{kv.Key.Type.Name}.{kv.Key.Site}", kv.Value.Bytes, kv.Value.Calls));
+
+    public static long Now => GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Counts <paramref name="bytes"/> (<see cref="Now"/> after the call less before it) to a site.</summary>
+    public void Add(long bytes, Type type, string site)
+    {
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sites, (type, site), out _);
+        entry = (entry.Bytes + bytes, entry.Calls + 1);
+    }
+
+    public void Clear() => _sites.Clear();
+}
