@@ -56,7 +56,8 @@ public sealed class DesktopHost
 
     public void Run(string firstScene)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // One sample a pixel: the world's anti-aliasing has a multisampled image of its own (see Multisampling).
+        var flags = ConfigFlags.ResizableWindow;
         bool vsync = WantsVSync;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -67,7 +68,6 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
             throw new WindowUnavailableException("no window could be opened (is there a display? see DISPLAY); use --headless to run without one");
         }
-        Multisampling.Reset();
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var audio = DeviceAudio.TryOpen();
@@ -121,7 +121,7 @@ public sealed class DesktopHost
                 frameStart = started;
                 wall += dt;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(14, 17, 24, 255));
+                Raylib.ClearBackground(Presenter.Background);
                 if (Replay is null) _rt.Loop.RunFrame(dt);
                 else StepReplay();
                 RaylibLog.Drain(_rt.Log);

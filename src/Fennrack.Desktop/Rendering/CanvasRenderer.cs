@@ -13,6 +13,7 @@ namespace Fennrack.Desktop.Rendering;
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
     private readonly GpuCache _gpu;
+    private readonly RoundedShapes _shapes = new();
     private readonly Font _regular, _bold;
     private const int BaseSize = 64;
     private readonly Dictionary<Label, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
@@ -79,18 +80,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var r = ToScreen(sr, h);
             float pad = 4f * unit;
             var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, (UIStyle.ButtonCornerRadius + 4) * unit), 8, MathF.Max(2f, 3f * unit), Tint(UIStyle.Accent, ringAlpha));
+            _shapes.Outline(ring, (UIStyle.ButtonCornerRadius + 4) * unit, MathF.Max(2f, 3f * unit), Tint(UIStyle.Accent, ringAlpha));
         }
         DrawGui(ui.Gui, GuiLayer.Overlay);
     }
 
     private static Rectangle ToScreen(Rect r, int h) => new(r.X, h - r.YMax, r.Width, r.Height);
-
-    private static float Roundness(Rectangle r, float radius)
-    {
-        float m = MathF.Min(r.Width, r.Height);
-        return m <= 0 ? 0 : Math.Clamp(2f * radius / m, 0f, 1f);
-    }
 
     private static RColor Tint(EColor c, float alpha) => SceneRenderer.Rgba(c.WithAlpha(c.A * alpha));
 
@@ -100,7 +95,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         if (img.Sprite is null)
         {
             var rr = img.Type == ImageType.Filled ? Fill(r, img) : r;
-            if (img.CornerRadius > 0) Raylib.DrawRectangleRounded(rr, Roundness(rr, img.CornerRadius * it.Unit), 10, color);
+            if (img.CornerRadius > 0) _shapes.Fill(rr, img.CornerRadius * it.Unit, color);
             else Raylib.DrawRectangleRec(rr, color);
             return;
         }
@@ -243,11 +238,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             switch (c.Kind)
             {
                 case GuiCommandKind.Box:
-                    Raylib.DrawRectangleRounded(r, Roundness(r, 6), 6, Tint(UIStyle.Panel, c.Color.A));
+                    _shapes.Fill(r, 6, Tint(UIStyle.Panel, c.Color.A));
                     GuiText(c, r, centre: true);
                     break;
                 case GuiCommandKind.Button:
-                    Raylib.DrawRectangleRounded(r, Roundness(r, 6), 6, Tint(c.Hot ? UIStyle.Accent : UIStyle.PanelLight, c.Color.A));
+                    _shapes.Fill(r, 6, Tint(c.Hot ? UIStyle.Accent : UIStyle.PanelLight, c.Color.A));
                     GuiText(c, r, centre: true);
                     break;
                 case GuiCommandKind.Label:
@@ -275,5 +270,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     {
         Raylib.UnloadFont(_regular);
         Raylib.UnloadFont(_bold);
+        _shapes.Dispose();
     }
 }

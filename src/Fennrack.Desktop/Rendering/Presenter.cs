@@ -9,6 +9,9 @@ internal sealed class Presenter : IFrameSystem, IDisposable
 {
     private readonly Runtime _rt;
     private readonly GpuCache _gpu = new();
+    private readonly Multisampling _multisampling = new();
+    /// <summary>What shows where no camera draws.</summary>
+    public static readonly Raylib_cs.Color Background = new(14, 17, 24, 255);
     public SceneRenderer Scene { get; }
     internal GpuCache Gpu => _gpu;
     public CanvasRenderer Canvas { get; }
@@ -31,8 +34,11 @@ internal sealed class Presenter : IFrameSystem, IDisposable
     {
         if (stage != FrameStage.Draw) return;
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
-        Multisampling.Set(QualityTable.Get(_rt.App.QualityLevel).AntiAliasing > 0);
+        var q = QualityTable.Get(_rt.App.QualityLevel);
+        // A scaled image is never multisampled; the canvases always go straight into the window.
+        bool multisampled = q.AntiAliasing > 1 && MathF.Abs(q.RenderScale - 1f) <= 0.01f && _multisampling.Begin(w, h, q.AntiAliasing, Background);
         Scene.Draw(_rt, w, h);
+        if (multisampled) _multisampling.End(w, h);
         Canvas.Draw(UISystem.Of(_rt), w, h);
     }
 
@@ -43,6 +49,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         _disposed = true;
         Scene.Dispose();
         Canvas.Dispose();
+        _multisampling.Dispose();
         _gpu.Dispose();
     }
 }
