@@ -77,6 +77,10 @@ internal sealed class MainMenuScene : IContentModule
         menu.freeRideStagesMenu = BuildFreeRideStages(canvas, menu);
         menu.selectVehicleMenu = BuildVehiclePanel(canvas, menu, camera, notEnough, notEnoughLabelHolder);
         menu.loadingMenu = BuildLoading(canvas);
+        var framing = camera.GetComponent<ShowroomFraming>()!;
+        framing.topBar = canvas.GetComponentsInChildren<RectTransform>(true).First(r => r.GameObject.Name == "Coins Badge");
+        framing.leftArrow = ButtonIn(menu.selectVehicleMenu, "Previous Car Button").GetComponent<RectTransform>();
+        framing.rightArrow = ButtonIn(menu.selectVehicleMenu, "Next Car Button").GetComponent<RectTransform>();
         menu.getCoinsMenu = null;
 
         var turntable = new GameObject("Turntable Drive").AddComponent<ShowroomTurntable>();
@@ -231,6 +235,7 @@ internal sealed class MainMenuScene : IContentModule
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camGo.AddComponent<LensFlareLayer>();
         camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<ShowroomFraming>().spot = spawn.Position;
         return hall;
     }
 

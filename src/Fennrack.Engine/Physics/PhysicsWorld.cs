@@ -478,7 +478,10 @@ public sealed partial class PhysicsWorld
                 // Swept kinematic moves: a velocity that lands on the target at the end of the step.
                 var v = Vector3.Zero;
                 var w = Vector3.Zero;
-                if (rb.HasMoveTarget) v = (rb.MoveTarget + Vector3.Transform(rb.AppliedCenterOfMass, N(body.Orientation)) - N(body.Position)) / dt;
+                // The centre of mass ends where the target pose puts it: with a rotation in the same step, that is the
+                // target's orientation, or a turning body creeps off its pivot step by step.
+                var endOrientation = rb.HasRotateTarget ? rb.RotateTarget : N(body.Orientation);
+                if (rb.HasMoveTarget) v = (rb.MoveTarget + Vector3.Transform(rb.AppliedCenterOfMass, endOrientation) - N(body.Position)) / dt;
                 if (rb.HasRotateTarget)
                 {
                     var q = N(body.Orientation);

@@ -130,6 +130,30 @@ public class RigidbodyTests
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
     }
 
+    // A turntable carries a body by moving and turning it together each step; an off-centre centre of mass must not
+    // make the pivot creep outwards turn by turn.
+    [Fact]
+    public void A_kinematic_body_moved_and_turned_together_keeps_its_pivot_on_the_path()
+    {
+        using var s = new PhysicsScene();
+        var rb = PhysicsScene.Box("Carried", new Vector3(0.5f, 1f, 0), new Vector3(4f, 1f, 2f), mass: 10f);
+        rb.IsKinematic = true;
+        rb.CenterOfMass = new Vector3(0f, 0f, 1.2f);
+        s.Steps(1);
+        var turn = MathUtil.Euler(new Vector3(0f, 3f, 0f));
+        for (int i = 0; i < 600; i++)
+        {
+            var t = rb.Transform;
+            rb.MovePosition(Vector3.Transform(t.Position - new Vector3(0, 1f, 0), turn) + new Vector3(0, 1f, 0));
+            rb.MoveRotation(Quaternion.Normalize(turn * t.Rotation));
+            s.Steps(1);
+        }
+        // Five full turns about the axis through the origin: the pivot is still 0.5 from it.
+        var p = rb.Transform.Position;
+        Assert.Equal(0.5f, new Vector2(p.X, p.Z).Length(), 2);
+        Assert.Equal(1f, p.Y, 3);
+    }
+
     // A plank balanced on a thin ridge tips towards the side its centre of mass is moved to.
     [Theory]
     [InlineData(0.8f)]

@@ -298,4 +298,55 @@ public class ShowroomRosterTests
         Assert.All(handler.vehiclePrices.Skip(1), p => Assert.True(p > 0));
         Assert.Equal(VehicleList.RosterSize, handler.vehiclePrices.Length);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1024, 768)]
+    public void Every_car_on_the_turntable_stays_clear_of_the_top_bar_the_arrows_and_the_screen_edges_as_it_turns(int width, int height)
+    {
+        using var rig = new MenuRig(stored: MenuRig.ClaimedToday);
+        var screen = new System.Numerics.Vector2(width, height);
+        rig.G.Runtime.Input.ScreenSize = screen;
+        rig.RunGameSeconds(0.6);
+        rig.Menu.EnableMenu(rig.Menu.selectVehicleMenu!);
+        rig.Menu.ShowroomMenu();
+        var show = Showroom.Instance!;
+        var camera = rig.Object("Main Camera").GetComponent<Camera>()!;
+        // The screen's own furniture, in pixels from the bottom left.
+        float barBottom = rig.Object("Coins Badge").GetComponent<RectTransform>()!.ScreenRect.Y;
+        var arrows = new[] { rig.Object("Previous Car Button"), rig.Object("Next Car Button") }.Select(o => o.GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+        var misses = new List<string>();
+        for (int i = 0; i < VehicleList.RosterSize; i++)
+        {
+            if (i > 0)
+            {
+                rig.RunGameSeconds(0.6);
+                show.positiveCarIndex();
+            }
+            // Over a third of the disc's turn: the car's front, side and corners.
+            for (int k = 0; k < 10; k++)
+            {
+                rig.RunGameSeconds(0.9);
+                foreach (var r in show.currentCar!.GetComponentsInChildren<MeshRenderer>())
+                {
+                    if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh) continue;
+                    var m = r.Transform.LocalToWorldMatrix;
+                    // Rotor blades and lamps are left out; the chopper's tail, longer than the gap, may pass behind an arrow.
+                    if (ShowroomFraming.IsThin(mesh)) continue;
+                    bool tail = i == (int)VehicleList.Vehicle_List.Chopper;
+                    for (int t = 0; t + 2 < mesh.Triangles.Length; t += 3)
+                    {
+                        var p = new[] { 0, 1, 2 }.Select(j => camera.WorldToScreenPoint(System.Numerics.Vector3.Transform(mesh.Vertices[mesh.Triangles[t + j]], m))).ToArray();
+                        var drawn = new Rect(p.Min(q => q.X), p.Min(q => q.Y), p.Max(q => q.X) - p.Min(q => q.X), p.Max(q => q.Y) - p.Min(q => q.Y));
+                        bool covers = drawn.YMax > barBottom + 1f || drawn.XMin < -1f || drawn.XMax > width + 1f
+                            || (!tail && arrows.Any(a => Overlap(drawn, new Rect(a.X + 1f, a.Y + 1f, a.Width - 2f, a.Height - 2f))));
+                        if (covers) misses.Add($"{VehicleList.NameOf(i)} {r.GameObject.Name} at {drawn}");
+                    }
+                }
+            }
+        }
+        Assert.True(misses.Count == 0, string.Join("; ", misses.Distinct().Take(12)));
+    }
 }
