@@ -16,8 +16,10 @@ namespace Fennrack.Bench;
 /// Managed bytes allocated a frame in steady play of every gameplay scene, on the headless host and in the window
 /// (uncapped, each scene in a child process). Highway and arena runs are driven by the autopilot and restart when they
 /// end; free ride follows a scripted drive. Frames that load a scene, the seconds after a load and the end of a run
-/// (from the crash or the empty battery on) are not steady play. With --sites, the places that allocated (a behaviour's
-/// hook, a routine, a system's stage) are listed.
+/// (from the crash or the empty battery on) are not steady play. Two spans are measured one after the other: the first
+/// also pays for what happens for the first time in the process (the first pickup, the first near miss), the second is
+/// steady play. With --sites, the places that allocated in the second span (a behaviour's hook, a routine, a system's
+/// stage) are listed.
 /// The window part needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class PlayAllocBench : IBench
@@ -48,7 +50,7 @@ public sealed class PlayAllocBench : IBench
         double seconds = rest.Length > 0 && double.TryParse(rest[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 60;
         string which = rest.Length > 1 ? rest[1] : "both";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"play-alloc: {seconds:0.#} s of each scene after {SettleSeconds:0} s of warm-up; frames that load a scene and the {SettleSeconds:0} s after are left out"));
+            $"play-alloc: two spans of {seconds:0.#} s of each scene after {SettleSeconds:0} s; frames that load a scene and the {SettleSeconds:0} s after, and the ends of runs, are left out"));
         int failed = 0;
         foreach (var host in new[] { "headless", "window" })
         {
@@ -60,7 +62,8 @@ public sealed class PlayAllocBench : IBench
                 var lines = Child(scene, seconds, host == "window", sites);
                 if (lines.Count == 0) { Console.WriteLine($"    {label,-14} failed"); failed++; continue; }
                 Console.WriteLine($"    {label,-14} {lines[0]}");
-                foreach (var l in lines.Skip(1)) Console.WriteLine($"      {l}");
+                Console.WriteLine($"    {"",-14} {lines[1]}");
+                foreach (var l in lines.Skip(2)) Console.WriteLine($"      {l}");
             }
         }
         return failed == 0 ? 0 : 1;
@@ -80,7 +83,7 @@ public sealed class PlayAllocBench : IBench
         while (p.StandardOutput.ReadLine() is { } line)
             if (line.StartsWith("| ", StringComparison.Ordinal)) lines.Add(line[2..]);
         p.WaitForExit();
-        if (lines.Count == 0) Console.Error.WriteLine(err.Result);
+        if (lines.Count < 2) { Console.Error.WriteLine(err.Result); lines.Clear(); }
         return lines;
     }
 
@@ -95,13 +98,16 @@ public sealed class PlayAllocBench : IBench
             Seed = 1,
             Headless = !window,
             Autopilot = mode != "freeride",
-            Seconds = SettleSeconds + seconds,
+            Seconds = SettleSeconds + 2 * seconds,
             PrefsDir = Path.Combine(Path.GetTempPath(), "fennrack-bench", Guid.NewGuid().ToString("N")),
         };
         var script = mode == "freeride" ? InputScript.Parse(FreeRideDrive) : null;
-        var bytes = new List<long>(16384);
+        // The first window shows what the game allocates the first time each thing happens (a first pickup, a first
+        // near miss); the second, with all of that done once, steady play.
+        var bytes = new[] { new List<long>(16384), new List<long>(16384) };
+        var gameSeconds = new double[2];
         var probe = sites ? new AllocationProbe() : null;
-        double gameSeconds = 0;
+        var frameProbe = sites ? new AllocationProbe() : null; // one frame's, kept when the frame counts
         using (var rt = Launcher.CreateRuntime(o, ContentCatalog.Build(), null, out _))
         {
             double settledAt = SettleSeconds;
@@ -119,13 +125,16 @@ public sealed class PlayAllocBench : IBench
                 // The end of a run (its store writes, the game-over panel) is not steady play either.
                 bool live = run is null || (!run.gameover && !run.IsDestroyed);
                 bool steady = live && rt.Time.UnscaledTime > settledAt;
+                int window = rt.Time.UnscaledTime < SettleSeconds + seconds ? 0 : 1;
+                if (window == 1 && bytes[1].Count == 0) probe?.Clear();
                 if (steady)
                 {
-                    bytes.Add(now - last);
-                    gameSeconds += rt.Time.FrameDeltaTime;
+                    bytes[window].Add(now - last);
+                    gameSeconds[window] += rt.Time.FrameDeltaTime;
+                    if (probe is not null) frameProbe!.AddTo(probe);
                 }
-                // The sites of the next frame too (a frame that ends a run is counted there but not in the figure).
-                rt.Allocations = steady ? probe : null;
+                frameProbe?.Clear();
+                rt.Allocations = frameProbe;
                 last = AllocationProbe.Now;
             }
             if (window)
@@ -146,11 +155,15 @@ public sealed class PlayAllocBench : IBench
                 }
             }
         }
-        if (bytes.Count == 0) return 1;
-        long total = bytes.Sum();
+        if (bytes[0].Count == 0 || bytes[1].Count == 0) return 1;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv,
-            $"| {total / (double)bytes.Count,8:0.0} B a frame, {total / Math.Max(gameSeconds, 1e-9),8:0} B a game second, max {bytes.Max(),6} B, {bytes.Count(b => b > 0),5} of {bytes.Count} frames allocated"));
+        for (int w = 0; w < 2; w++)
+        {
+            var b = bytes[w];
+            long total = b.Sum();
+            Console.WriteLine(string.Create(inv,
+                $"| {(w == 0 ? "first" : "next"),-5} {seconds:0} s: {total / (double)b.Count,8:0.0} B a frame, {total / Math.Max(gameSeconds[w], 1e-9),7:0} B a game second, max {b.Max(),6} B, {b.Count(x => x > 0),4} of {b.Count} frames allocated"));
+        }
         if (probe is not null)
             foreach (var (site, b, calls) in probe.Sites.Take(15))
                 Console.WriteLine(string.Create(inv, $"| {b,9} B in {calls,7} calls  {site}"));

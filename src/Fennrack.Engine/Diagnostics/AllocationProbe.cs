@@ -23,5 +23,15 @@ public sealed class AllocationProbe
         entry = (entry.Bytes + bytes, entry.Calls + 1);
     }
 
+    /// <summary>Adds what this probe counted to another (a bench keeps the frames it counts, drops the others).</summary>
+    public void AddTo(AllocationProbe total)
+    {
+        foreach (var (key, value) in _sites)
+        {
+            ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(total._sites, key, out _);
+            entry = (entry.Bytes + value.Bytes, entry.Calls + value.Calls);
+        }
+    }
+
     public void Clear() => _sites.Clear();
 }

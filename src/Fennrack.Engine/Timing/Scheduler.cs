@@ -18,6 +18,8 @@ public sealed class Scheduler
 
     private readonly Runtime _rt;
     private readonly List<Entry> _entries = new(16);
+    // Finished entries, reused: a call put off in the middle of play (a gear change, a slick's end) allocates nothing.
+    private readonly Stack<Entry> _free = new(16);
     private bool _holes;
     private bool _running;
 
@@ -30,7 +32,13 @@ public sealed class Scheduler
             _rt.Log.Error($"Trying to invoke method {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        _entries.Add(new Entry { Target = target, Method = method, Due = _rt.Time.GameTime + Math.Max(0f, delay), Rate = rate });
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = _rt.Time.GameTime + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        _entries.Add(e);
     }
 
     internal void Cancel(Behaviour target, string? method)
@@ -78,7 +86,15 @@ public sealed class Scheduler
 
     private void Compact()
     {
-        _entries.RemoveAll(static e => e.Cancelled);
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (!e.Cancelled) { _entries[w++] = e; continue; }
+            e.Target = null!;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
         _holes = false;
     }
 }

@@ -141,8 +141,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     [NonSerialized] private float _huntBrake;
     [NonSerialized] private float _wheelbase, _deceleration = PlannedDeceleration;
     [NonSerialized] private int _pendingGear = -1;
-    [NonSerialized] private Coroutine? _pendingChange;
-    [NonSerialized] private readonly WaitForSeconds _gearWait = new(GearChangeSeconds);
+    // Changes on their way, oldest first (each takes the same time, so they finish in the order they began).
+    [NonSerialized] private readonly Queue<int> _gearChanges = new(16);
     [NonSerialized] private WheelCollider?[] _wheels = new WheelCollider?[4];
     [NonSerialized] private readonly float[] _wheelSlip = new float[4];
     [NonSerialized] private ParticleSystem?[] _smoke = Array.Empty<ParticleSystem?>();
@@ -152,6 +152,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         rigid = GetComponent<Rigidbody>();
         engineAudio = CreateLoopingSound("engineSound", engineClip, 1f);
         skidAudio = CreateLoopingSound("skidSound", skidClip, 0f);
+        EffectVoices.Of(GameObject);
         _wheels = new[] { FrontLeftWheelCollider, FrontRightWheelCollider, RearLeftWheelCollider, RearRightWheelCollider };
         if (wheelSlipTemplate is not null) CreateWheelSmoke(wheelSlipTemplate);
 
@@ -312,19 +313,19 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     }
 
     // A change takes 0.5 s. Asking again for the gear already on its way, or (with nothing on its way) for the gear the
-    // car is in, would change nothing when it finished, so no routine is started for it.
+    // car is in, would change nothing when it finished, so no change is started for it.
     private void RequestGear(int gear)
     {
-        bool pending = _pendingChange is { IsDone: false };
+        bool pending = _gearChanges.Count > 0;
         if (pending ? _pendingGear == gear : gear == currentGear) return;
         _pendingGear = gear;
-        _pendingChange = StartCoroutine(ChangeGear(gear));
+        _gearChanges.Enqueue(gear);
+        Invoke(nameof(FinishGearChange), GearChangeSeconds);
     }
 
-    private IEnumerator ChangeGear(int gear)
+    private void FinishGearChange()
     {
-        yield return _gearWait;
-        currentGear = gear;
+        if (_gearChanges.Count > 0) currentGear = _gearChanges.Dequeue();
     }
 
     private void LeanChassis(float dt)
@@ -652,16 +653,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (collision.Contacts.Length == 0 || collision.RelativeVelocity.Length() <= CrashSpeed || crashClips.Length == 0) return;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
         if (clip is null) return;
-        var go = new GameObject("crashSound");
-        go.Transform.SetParent(Transform, false);
-        crashAudio = go.AddComponent<AudioSource>();
-        crashAudio.Clip = clip;
-        crashAudio.MinDistance = 5f;
-        crashAudio.Volume = 0.35f;
-        crashAudio.Loop = false;
-        crashAudio.SpatialBlend = 1f;
-        crashAudio.Play();
-        Destroy(go, clip.Length);
+        crashAudio = EffectVoices.Of(GameObject).Play("crashSound", clip, 0.35f, 5f, 1f);
     }
 
     // ---- debug panel

@@ -53,7 +53,6 @@ public sealed class PlayerHandler : Behaviour
     public const float BatteryPickup = 35f;
     public const int NearMissCoins = 100;
 
-    private static readonly Vector3 NoOffset = Vector3.Zero;
     // Pickups counted by kind, for the soak run's report.
     [NonSerialized] public int pickupsCollected;
 
@@ -79,12 +78,13 @@ public sealed class PlayerHandler : Behaviour
         totalEnergy = 100f;
         introCam = GameObject.Find("Intro Camera");
         _trafficLayer = LayerMask.NameToLayer("TrafficCar");
-        StartCoroutine(nameof(CheckBattery));
+        _watchingBattery = true;
         StartCoroutine(nameof(DelayedDisplay));
         foreach (var l in GetComponentsInChildren<Light>()) l.Flare = false;
         if (GameType == SceneVehicleSpawner.GameType.highwayMode) HighwaySetUp();
         AdsManager.instance?.ShowAdmobBanner();
         RunRecorder.For(Runtime.Current)?.Attach(this);
+        EffectVoices.Of(GameObject);
     }
 
     private void HighwaySetUp()
@@ -113,6 +113,12 @@ public sealed class PlayerHandler : Behaviour
     }
 
     protected override void Update()
+    {
+        Run();
+        if (_watchingBattery) CheckBattery();
+    }
+
+    private void Run()
     {
         if (gameover) return;
         ConsumeEnergy();
@@ -164,20 +170,17 @@ public sealed class PlayerHandler : Behaviour
         if (label.Text != _coinsText) label.Text = _coinsText;
     }
 
-    private IEnumerator CheckBattery()
+    // The low-battery watch: once the energy falls under the threshold the car is told and the warning heard, once,
+    // until a battery pickup starts the watch again.
+    [NonSerialized] private bool _watchingBattery;
+
+    private void CheckBattery()
     {
-        while (true)
-        {
-            if (totalEnergy < LowBattery)
-            {
-                SendMessage("EnableLowBattery", false);
-                var clip = MenuHandlerGameplay.Instance?.lowBatterySFX;
-                if (clip is not null) SoundEffects(clip);
-                StopCoroutine(nameof(CheckBattery));
-                yield break;
-            }
-            yield return null;
-        }
+        if (totalEnergy >= LowBattery) return;
+        _watchingBattery = false;
+        SendMessage("EnableLowBattery", false);
+        var clip = MenuHandlerGameplay.Instance?.lowBatterySFX;
+        if (clip is not null) SoundEffects(clip);
     }
 
     private IEnumerator DelayedDisplay()
@@ -235,18 +238,7 @@ public sealed class PlayerHandler : Behaviour
     }
 
     /// <summary>Plays a clip once, non-positional, from a sound object named like the clip that removes itself.</summary>
-    public void SoundEffects(AudioClip clip)
-    {
-        var go = new GameObject(clip.Name);
-        go.Transform.SetParent(Transform, false);
-        go.Transform.LocalPosition = NoOffset;
-        var source = go.AddComponent<AudioSource>();
-        source.SpatialBlend = 0f;
-        source.Volume = 0.25f;
-        source.Clip = clip;
-        source.Play();
-        Destroy(go, clip.Length);
-    }
+    public void SoundEffects(AudioClip clip) => EffectVoices.Of(GameObject).Play(clip.Name, clip, 0.25f, 1f, 0f);
 
     /// <summary>A floating number on the in-run canvas.</summary>
     public void TakenPointsLabel(int points)
@@ -259,10 +251,49 @@ public sealed class PlayerHandler : Behaviour
     private void ShowPointsLabel(Vector3 at, GameObject gameplayCanvas, string text)
     {
         if (takenPointsLabel is null) return;
-        var clone = Instantiate(takenPointsLabel, at, Quaternion.Identity);
-        clone.Transform.SetParent(gameplayCanvas.Transform, true);
-        var label = clone.GetComponentInChildren<Label>(true);
+        var shown = FreePointsLabel(gameplayCanvas.Transform);
+        if (shown is not null)
+        {
+            shown.Transform.Position = at;
+            shown.Restart();
+            shown.GameObject.SetActive(true);
+        }
+        else shown = NewPointsLabel(at, gameplayCanvas.Transform);
+        var label = shown?.GameObject.GetComponentInChildren<Label>(true);
         if (label is not null) label.Text = text;
+    }
+
+    // Labels are kept and shown again: pickups and near misses come all through a run.
+    [NonSerialized] private readonly List<FloatingPoints> _pointsLabels = new(8);
+    private const int PointsLabelsMadeAhead = 6;
+
+    private FloatingPoints? FreePointsLabel(Transform canvas)
+    {
+        for (int i = _pointsLabels.Count - 1; i >= 0; i--)
+        {
+            var p = _pointsLabels[i];
+            if (p.IsDestroyed) { _pointsLabels.RemoveAt(i); continue; }
+            if (!p.GameObject.ActiveSelf && p.Transform.Parent == canvas) return p;
+        }
+        return null;
+    }
+
+    private FloatingPoints? NewPointsLabel(Vector3 at, Transform canvas)
+    {
+        var clone = Instantiate(takenPointsLabel!, at, Quaternion.Identity);
+        clone.Transform.SetParent(canvas, true);
+        var points = clone.GetComponent<FloatingPoints>();
+        if (points is null) return null;
+        points.reusable = true;
+        _pointsLabels.Add(points);
+        return points;
+    }
+
+    protected override void Start()
+    {
+        var canvas = MenuHandlerGameplay.Instance?.gameplayCanvas;
+        if (takenPointsLabel is null || canvas is null) return;
+        for (int i = 0; i < PointsLabelsMadeAhead; i++) NewPointsLabel(canvas.Transform.Position, canvas.Transform)?.GameObject.SetActive(false);
     }
 
     private void CheckNearMisses()
@@ -343,9 +374,7 @@ public sealed class PlayerHandler : Behaviour
                 Destroy(lowSound);
             }
             SendMessage("DisableLowBattery", false);
-            // One watch at a time: a pickup while the watch still runs must not start a second one.
-            StopCoroutine(nameof(CheckBattery));
-            StartCoroutine(nameof(CheckBattery));
+            _watchingBattery = true;
         }
         CoinPickup(pickup, nameof(CollectableAttributes.TwentyFiveCoins), 25, menu);
         CoinPickup(pickup, nameof(CollectableAttributes.FiftyCoins), 50, menu);

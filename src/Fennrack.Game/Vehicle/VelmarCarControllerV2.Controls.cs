@@ -116,6 +116,7 @@ public sealed partial class VelmarCarControllerV2
         engineSound = CreateAudioSource("Engine Sound AudioSource", 5f, 0f, engineClip, true, true, false);
         skidSound = CreateAudioSource("Skid Sound AudioSource", 5f, 0f, skidClip, true, true, false);
         HornAudio = CreateAudioSource("hornSound", 5f, 1f, HornClip, false, false, false);
+        EffectVoices.Of(GameObject);
     }
 
     private void SetUpSteeringWheel()
@@ -354,11 +355,11 @@ public sealed partial class VelmarCarControllerV2
         if (_crashFrame == Time.FrameCount) return;
         _crashFrame = Time.FrameCount;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
-        crashSound = CreateAudioSource("Crash Sound AudioSource", 5f, 1f, clip, false, true, true);
+        crashSound = EffectVoices.Of(GameObject).Play("Crash Sound AudioSource", clip, 1f, 5f, 1f);
     }
 
     public void StartEngineSound()
-        => engineStartSound = CreateAudioSource("Engine Start AudioSource", 5f, 1f, engineStartClip, false, true, true);
+        => engineStartSound = EffectVoices.Of(GameObject).Play("Engine Start AudioSource", engineStartClip, 1f, 5f, 1f);
 
     /// <summary>A sound on its own child object of the car, fully positional; a missing clip skips the sound.</summary>
     public AudioSource? CreateAudioSource(string audioName, float minDistance, float volume, AudioClip? clip, bool loop, bool playNow, bool destroyAfterFinished)

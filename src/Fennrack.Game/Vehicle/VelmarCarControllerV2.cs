@@ -395,18 +395,18 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
         if (!automaticGear)
         {
             if (Input.GetButtonDown("VelmarShiftUp") && currentGear < totalGears - 1 && !changingGear)
-                StartCoroutine(nameof(ChangingGear), currentGear + 1);
+                StartGearChange(currentGear + 1);
             if (Input.GetButtonDown("VelmarShiftDown") && currentGear > 0)
-                StartCoroutine(nameof(ChangingGear), currentGear - 1);
+                StartGearChange(currentGear - 1);
             return;
         }
         if (currentGear < totalGears - 1 && !changingGear && speed > gearSpeed[currentGear + 1] && RearLeftWheelCollider.Rpm >= 0f)
-            StartCoroutine(nameof(ChangingGear), currentGear + 1);
+            StartGearChange(currentGear + 1);
         if (currentGear > 0 && engineRPM < minEngineRPM + 1000f && !changingGear && DownshiftTarget() < currentGear)
         {
             // Every gear below the speed starts a change; they finish in order, so the highest decides.
             for (int i = 0; i < gearSpeed.Length; i++)
-                if (gearSpeed[i] < speed) StartCoroutine(nameof(ChangingGear), i);
+                if (gearSpeed[i] < speed) StartGearChange(i);
         }
     }
 
@@ -422,17 +422,30 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
         return target;
     }
 
-    public IEnumerator ChangingGear(int gear)
+    /// <summary>Seconds a gear change holds the throttle off before the new gear is in.</summary>
+    public const float GearChangeSeconds = 0.35f;
+
+    // Changes on their way, oldest first; each ends after the same time, so they finish in the order they began.
+    [NonSerialized] private readonly Queue<int> _gearChanges = new(16);
+
+    /// <summary>Begins a change to the gear: the throttle is held off, a shift is heard, and the gear is in 0.35 s later.</summary>
+    public void StartGearChange(int gear)
     {
         changingGear = true;
         if (gearShiftingClips.Length > 0)
         {
             var clip = gearShiftingClips[Rng.Range(0, gearShiftingClips.Length)];
-            gearShiftingSound = CreateAudioSource("Gear Shifting AudioSource", 5f, 0.2f, clip, false, true, true);
+            gearShiftingSound = EffectVoices.Of(GameObject).Play("Gear Shifting AudioSource", clip, 0.2f, 5f, 1f);
         }
-        yield return new WaitForSeconds(0.35f);
+        _gearChanges.Enqueue(gear);
+        Invoke(nameof(FinishGearChange), GearChangeSeconds);
+    }
+
+    private void FinishGearChange()
+    {
+        if (_gearChanges.Count == 0) return;
         changingGear = false;
-        currentGear = gear;
+        currentGear = _gearChanges.Dequeue();
     }
 
     private void ResetCar()

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
-using Fennrack.Engine.Timing;
 using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.World;
@@ -15,34 +13,45 @@ public sealed class Oil : Behaviour
 {
     public float targetSlip = 0.25f;
     public WheelCollider[] wheelColliders = Array.Empty<WheelCollider>();
-    public float[] defaultSlips = Array.Empty<float>();
-    public WheelFrictionCurve[] frictionCurves = Array.Empty<WheelFrictionCurve>();
+    // Room for a car's grip, made with the slick (a car with more wheels makes more when it first slips).
+    public float[] defaultSlips = new float[4];
+    public WheelFrictionCurve[] frictionCurves = new WheelFrictionCurve[4];
 
     /// <summary>Yaw kick, radians per second squared for one physics step, whatever the car's mass.</summary>
     public const float SpinAcceleration = 100000f;
     public const float SlipSeconds = 2f;
 
     [NonSerialized] private bool _slipping;
+    [ThreadStatic] private static GameObject? s_car;
+    [ThreadStatic] private static WheelCollider[]? s_wheels;
 
     public bool IsSlipping => _slipping;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Layer != LayerMask.NameToLayer("Vehicle")) return;
-        // A new entry while slipping restarts the two seconds; the grip recorded before the first entry is kept.
-        StopCoroutine(nameof(Slip));
-        StartCoroutine(nameof(Slip));
+        Slip();
     }
 
-    public IEnumerator Slip()
+    /// <summary>
+    /// Kicks the player's car into a spin and takes its sideways grip for <see cref="SlipSeconds"/>; a new entry while
+    /// slipping restarts the seconds, and the grip recorded before the first entry is kept.
+    /// </summary>
+    public void Slip()
     {
+        CancelInvoke(nameof(Restore));
         var player = GameObject.FindWithTag("Player");
-        if (player is null) yield break;
+        if (player is null) return;
         if (!_slipping)
         {
-            wheelColliders = player.GetComponentsInChildren<WheelCollider>();
-            defaultSlips = new float[wheelColliders.Length];
-            frictionCurves = new WheelFrictionCurve[wheelColliders.Length];
+            // Every slick of the road meets the same car: its wheels are looked up once for all of them.
+            if (!ReferenceEquals(player, s_car)) (s_car, s_wheels) = (player, player.GetComponentsInChildren<WheelCollider>());
+            wheelColliders = s_wheels!;
+            if (defaultSlips.Length < wheelColliders.Length)
+            {
+                defaultSlips = new float[wheelColliders.Length];
+                frictionCurves = new WheelFrictionCurve[wheelColliders.Length];
+            }
         }
         player.GetComponent<Rigidbody>()?.AddRelativeTorque(new Vector3(0f, SpinAcceleration, 0f), ForceMode.Acceleration);
         if (!_slipping)
@@ -58,8 +67,7 @@ public sealed class Oil : Behaviour
             }
             _slipping = true;
         }
-        yield return new WaitForSeconds(SlipSeconds);
-        Restore();
+        Invoke(nameof(Restore), SlipSeconds);
     }
 
     private void Restore()
@@ -77,7 +85,14 @@ public sealed class Oil : Behaviour
     }
 
     // A slick switched off or unloaded mid-slip still gives the grip back.
-    protected override void OnDisable() => Restore();
+    // Slicks go with their scene, and so does the car: the look-up must not keep it.
+    protected override void OnDestroy() => (s_car, s_wheels) = (null, null);
+
+    protected override void OnDisable()
+    {
+        CancelInvoke(nameof(Restore));
+        Restore();
+    }
 
     private static void SetOilMarks(WheelCollider wheel, bool on)
     {

@@ -158,11 +158,11 @@ public class ControlsTests
         Assert.Equal("Engine Start AudioSource", start.GameObject.Name);
         Assert.True(start.IsPlaying);
         f.RunFor(start.Clip!.Length + 0.2);
-        Assert.True(start.GameObject.IsDestroyed);
+        Assert.False(start.GameObject.ActiveSelf); // the car's voice goes quiet and off until its next sound
     }
 
     [Fact]
-    public void A_gear_change_plays_a_quiet_shift_sound_that_removes_itself()
+    public void A_gear_change_plays_a_quiet_shift_sound_that_goes_off_when_it_ends()
     {
         using var f = new VehicleFixture();
         f.Settle();
@@ -172,7 +172,7 @@ public class ControlsTests
         Assert.Equal("Gear Shifting AudioSource", shift.GameObject.Name);
         Assert.Equal(0.2f, shift.Volume);
         f.RunFor(1);
-        Assert.True(shift.GameObject.IsDestroyed);
+        Assert.False(shift.GameObject.ActiveSelf);
     }
 
     [Theory]
