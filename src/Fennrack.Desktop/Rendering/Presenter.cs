@@ -36,7 +36,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         var q = QualityTable.Get(_rt.App.QualityLevel);
         // A scaled image is never multisampled; the canvases always go straight into the window.
-        bool multisampled = q.AntiAliasing > 1 && MathF.Abs(q.RenderScale - 1f) <= 0.01f && _multisampling.Begin(w, h, q.AntiAliasing, Background);
+        bool multisampled = q.AntiAliasing > 1 && !SceneRenderer.Scaled(q) && _multisampling.Begin(w, h, q.AntiAliasing, Background);
         Scene.Draw(_rt, w, h);
         if (multisampled) _multisampling.End(w, h);
         Canvas.Draw(UISystem.Of(_rt), w, h);

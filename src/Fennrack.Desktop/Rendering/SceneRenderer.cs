@@ -118,7 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cameras.Sort(ByDepth);
         if (_cameras.Count == 0) return;
 
-        bool scaled = MathF.Abs(q.RenderScale - 1f) > 0.01f;
+        bool scaled = Scaled(q);
         int tw = w, th = h;
         if (scaled)
         {
@@ -148,6 +148,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in _cameras)
             if (cam.GetComponent<LensFlareLayer>() is { IsActiveAndEnabled: true }) DrawFlares(world, cam, w, h);
     }
+
+    /// <summary>Whether a level draws the 3D image at a size other than the window's.</summary>
+    public static bool Scaled(QualityLevel q) => MathF.Abs(q.RenderScale - 1f) > 0.01f;
 
     private void DrawCamera(RenderWorld world, Camera cam, QualityLevel q, int tw, int th, bool first)
     {

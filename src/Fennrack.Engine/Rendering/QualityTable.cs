@@ -9,7 +9,7 @@ public sealed record QualityLevel(
     string Name,
     /// <summary>Size of the 3D image relative to the window (below 1 draws fewer pixels, above 1 supersamples).</summary>
     float RenderScale,
-    /// <summary>Multisampling of the window's own image (0 none); a scaled image is never multisampled.</summary>
+    /// <summary>Samples a pixel of the world's image (0 none); a scaled image is never multisampled.</summary>
     int AntiAliasing,
     /// <summary>Objects farther from the camera than this are not drawn; fog thickens to hide the edge.</summary>
     float DrawDistance,
@@ -27,7 +27,7 @@ public static class QualityTable
         new QualityLevel("Fastest", 0.5f, 0, 160f, ShadowQuality.None, 0.25f, 4),
         new QualityLevel("Fast", 0.65f, 0, 220f, ShadowQuality.None, 0.4f, 6),
         new QualityLevel("Simple", 0.8f, 0, 300f, ShadowQuality.Blob, 0.6f, 8),
-        new QualityLevel("Good", 1f, 4, 450f, ShadowQuality.Blob, 0.8f, 12),
+        new QualityLevel("Good", 1f, 0, 450f, ShadowQuality.Blob, 0.8f, 12),
         new QualityLevel("Beautiful", 1f, 4, 600f, ShadowQuality.Blob, 1f, 16),
         new QualityLevel("Fantastic", 1.5f, 0, 800f, ShadowQuality.Blob, 1f, 16),
     };

@@ -168,4 +168,53 @@ public class RenderingTests
         }
         finally { File.Delete(shot); }
     }
+
+    [WindowFact]
+    public void A_level_with_multisampling_smooths_edges_and_one_without_leaves_them_hard()
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Tilted", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.Black;
+            var box = new GameObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 8);
+            box.Transform.EulerAngles = new Vector3(0, 0, 25);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Box(new Vector3(3, 3, 0.2f));
+            r.Material = Fennrack.Engine.Rendering.Material.Glow(EColor.FromRgb(220, 30, 30));
+        });
+        // Pixels across the middle of the frame that are neither background nor box: only a smoothed edge has them.
+        int Between(int level)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"fennrack-msaa-{Guid.NewGuid():N}.png");
+            using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+            {
+                rt.App.QualityLevel = level;
+                new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Tilted");
+            }
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                int between = 0, box = 0;
+                for (int y = 300; y < 420; y++)
+                    for (int x = 400; x < 880; x++)
+                    {
+                        var c = Raylib.GetImageColor(img, x, y);
+                        if (c.R > 200) box++;
+                        else if (c.R is > 25 and < 190) between++;
+                    }
+                Assert.True(box > 10000, $"the box should fill the middle of the frame at level {level}, {box} pixels");
+                return between;
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+                File.Delete(shot);
+            }
+        }
+        Assert.Equal(0, Between(3));
+        Assert.True(Between(4) > 100, "a multisampled level should smooth the box's slanted edges");
+    }
 }
