@@ -49,7 +49,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float SlowRate = 0.35f;
     public const float SlowBefore = 0.4f, SlowAfter = 0.6f;
     public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
-    public const float SideDistance = 6f, SideHeight = 1.1f, HighwayInsideRails = 4f;
+    public const float SideDistance = 6f, SideHeight = 1.1f, SideRise = 3f, HighwayInsideRails = 4f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
@@ -114,10 +114,8 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         // The low side view looks from the side away from the car that was hit, so it does not stand in the way.
         if (rec.Handler is { IsDestroyed: false } && ring.TryFind(at, impact.Object, out var hit)
             && ring.TryFind(at, _player, out var own) && Vector3.Dot(hit.Position - own.Position, side) > 0f) side = -side;
-        _sideEye = impact.Position + side * SideDistance + new Vector3(0f, SideHeight, 0f);
-        // On the highway the side camera stands on the road, inside the guard rails, which would hide the wheels.
-        if (SceneVehicleSpawner.Instance is { _gameType: SceneVehicleSpawner.GameType.highwayMode })
-            _sideEye.X = Math.Clamp(_sideEye.X, -HighwayInsideRails, HighwayInsideRails);
+        bool highway = SceneVehicleSpawner.Instance is { _gameType: SceneVehicleSpawner.GameType.highwayMode };
+        _sideEye = SideEye(impact.Position, side, highway);
         Apply();
     }
 
@@ -130,6 +128,30 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         if (_t > _end) { _t = _end; Done = true; }
         Apply();
     }
+
+    /// <summary>
+    /// The low side camera: on the chosen side, else the other, else higher up, wherever the impact can be seen from
+    /// (a fall off a cliff would otherwise put it inside the rock). Static scenery is all a ray can meet here: the
+    /// cars stand where the live run left them.
+    /// </summary>
+    private static Vector3 SideEye(Vector3 impact, Vector3 side, bool highway)
+    {
+        var look = impact + new Vector3(0f, 0.5f, 0f);
+        Vector3 first = default;
+        for (int tryNo = 0; tryNo < 4; tryNo++)
+        {
+            var eye = impact + (tryNo % 2 == 0 ? side : -side) * SideDistance + new Vector3(0f, SideHeight + (tryNo / 2) * SideRise, 0f);
+            // On the highway the side camera stands on the road, inside the guard rails, which would hide the wheels.
+            if (highway) eye.X = Math.Clamp(eye.X, -HighwayInsideRails, HighwayInsideRails);
+            if (tryNo == 0) first = eye;
+            var to = eye - look;
+            float reach = to.Length();
+            if (reach < 1e-3f || !Physics.Raycast(look, to / reach, reach, SceneryMask, QueryTriggerInteraction.Ignore)) return eye;
+        }
+        return first;
+    }
+
+    private static int SceneryMask => ~LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel");
 
     private Vector3 PlayerForward(int index)
         => index >= 0 && _rec.Ring.TryFind(index, _player, out var p) ? Vector3.Transform(Vector3.UnitZ, p.Rotation) : Vector3.UnitZ;
@@ -170,6 +192,9 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
 
     private void PlaceCamera(Vector3 car, Vector3 forward)
     {
+        // A car that fell into a dead zone is watched going in, not followed down below the map: from then on the
+        // cameras keep to the place it went in.
+        if (_impact.Kind == RunEventKind.DeadZone && _t > _impact.Time) car = _impact.Position;
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         Vector3 eye, look;

@@ -363,6 +363,7 @@ public sealed class RunContacts : Behaviour
             : go.GetComponent<Oil>() is not null ? RunEventKind.Oil
             : go.Tag.Length > 0 && go.Tag != "Untagged" ? RunEventKind.Pickup
             : (RunEventKind?)null;
-        if (kind is { } k) recorder.Add(k, recorder.Id(other.Transform), 0f, other.Transform.Position);
+        // A dead zone is a wide box: where the car met it is the car's place, not the box's centre far below the map.
+        if (kind is { } k) recorder.Add(k, recorder.Id(other.Transform), 0f, k == RunEventKind.DeadZone ? Transform.Position : other.Transform.Position);
     }
 }

@@ -390,7 +390,11 @@ public sealed class PlayerHandler : Behaviour
             StartCoroutine(nameof(GameOver), true);
             StartCoroutine(ShowAdmobAd(3f, AdsManager.AdPlacement.ArenaWin));
         }
-        if (pickup.CompareTag("DeadZone") && !gameover) StartCoroutine(nameof(GameOver), false);
+        if (pickup.CompareTag("DeadZone") && !gameover)
+        {
+            SceneVehicleSpawner.Instance?.carCamera?.StayAndWatch();
+            StartCoroutine(nameof(GameOver), false);
+        }
     }
 
     private void CoinPickup(GameObject pickup, string tag, int value, MenuHandlerGameplay? menu)

@@ -26,6 +26,12 @@ public sealed class VehicleCamera : Behaviour
     public bool highwayCam;
 
     [NonSerialized] private Camera? _camera;
+    [NonSerialized] private bool _watching;
+
+    /// <summary>The camera stays where it is and only turns to follow the car: a car falling out of the map is
+    /// watched going, not followed into the empty space below it.</summary>
+    public void StayAndWatch() => _watching = true;
+    public bool Watching => _watching;
 
     /// <summary>The first camera on the rig or below it.</summary>
     public Camera? RigCamera
@@ -62,6 +68,12 @@ public sealed class VehicleCamera : Behaviour
     {
         if (playerCar is null || playerRigid is null) return;
         float dt = Time.DeltaTime;
+        if (_watching)
+        {
+            var at = playerCar.Position;
+            Transform.LookAt(new Vector3(at.X, at.Y + heightOffset, at.Z));
+            return;
+        }
 
         var local = playerRigid.Transform.InverseTransformDirection(playerRigid.Velocity);
         float target = playerCar.EulerAngles.Y;

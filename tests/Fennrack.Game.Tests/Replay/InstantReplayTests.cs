@@ -161,6 +161,63 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void A_car_driven_off_the_island_is_watched_going_into_the_sea_live_and_in_the_replay()
+    {
+        using var g = new GameFixture(frameTime: 1.0 / 60.0);
+        HelperScript.gameMode = HelperScript.GameMode.FreeRide;
+        var rec = RunRecorder.For(g.Runtime)!;
+        rec.HostShowsReplay = true;
+        g.Start(Fennrack.Content.FreeRide.FreeRideContent.SceneName);
+        g.Step(3);
+        var car = GameObject.FindWithTag("Player")!;
+        var body = car.GetComponent<Fennrack.Engine.Physics.Rigidbody>()!;
+        var handler = car.GetComponent<PlayerHandler>()!;
+        // Off the east shore at speed, square to it.
+        float shore = Fennrack.Content.FreeRide.FreeRideContent.IslandHalf;
+        car.Transform.Position = new Vector3(shore - 12f, 0.6f, 10f);
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        body.Velocity = new Vector3(25f, 0f, 0f);
+        const float SeaLevel = -3f;
+        var main = EngineObject.FindObjectsOfType<Camera>().First(c => c.GameObject.CompareTag("MainCamera"));
+        float lowestLive = float.MaxValue;
+        var sideEyes = new List<Vector3>();
+        var aims = new List<float>();
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            g.Step();
+            var show = EngineObject.FindObjectOfType<InstantReplayShow>();
+            if (show is { Done: false })
+            {
+                var impact = rec.LastImpact!.Value;
+                var eye = show.Transform.Position;
+                if (show.Cut == ReplayCut.Side) sideEyes.Add(eye);
+                // From the side and from above it looks at the splash, not at the sky or under the sea.
+                if (show.Cut != ReplayCut.Chase && show.ReplayTime > impact.Time)
+                    aims.Add(Vector3.Dot(show.Transform.Forward, Vector3.Normalize(impact.Position - eye)));
+            }
+            else if (handler.gameover && main.IsActiveAndEnabled && show is null) lowestLive = MathF.Min(lowestLive, main.Transform.Position.Y);
+        }
+        Assert.True(handler.gameover);
+        var met = rec.LastImpact!.Value;
+        Assert.Equal(RunEventKind.DeadZone, met.Kind);
+        // Where the car met the water, not the middle of the sea's box far below the island.
+        Assert.InRange(met.Position.X, shore - 2f, shore + 25f);
+        Assert.InRange(met.Position.Y, SeaLevel - 2f, 1f);
+        Assert.True(lowestLive > SeaLevel, $"the live camera went down to {lowestLive}");
+        Assert.NotEmpty(sideEyes);
+        foreach (var eye in sideEyes)
+        {
+            Assert.True(eye.Y > SeaLevel, $"side eye at {eye}");
+            var look = met.Position + new Vector3(0f, 0.5f, 0f);
+            var to = eye - look;
+            Assert.False(Fennrack.Engine.Physics.Physics.Raycast(look, Vector3.Normalize(to), to.Length(), ~Fennrack.Engine.Physics.LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel"),
+                Fennrack.Engine.Physics.QueryTriggerInteraction.Ignore), $"side eye at {eye} behind scenery");
+        }
+        Assert.NotEmpty(aims);
+        Assert.True(aims.Min() > 0.7f, $"aim {aims.Min()}");
+    }
+
+    [Fact]
     public void The_settings_switch_turns_the_instant_replay_off_and_on_again()
     {
         using var rig = new Menus.MenuRig(stored: Menus.MenuRig.ClaimedToday);
