@@ -87,7 +87,8 @@ internal static class RecordsContent
         Button("Records Newer", box, BottomRight, new Vector2(-250, 10), new Vector2(150, 40), "NEWER", screen.NewerPage, fontSize: 20f);
         screen.pageLabel = Text("Records Page", box, BottomRight, new Vector2(-170, 10), new Vector2(80, 40), "1 / 1", 20f, MenuStyle.Muted);
         Button("Records Older", box, BottomRight, new Vector2(-20, 10), new Vector2(150, 40), "OLDER", screen.OlderPage, fontSize: 20f);
-        screen.empty = Text("Records Empty", box, Center, new Vector2(0, 60), new Vector2(900, 40), "No finished runs yet: drive one and it shows here.", 24f, MenuStyle.Muted);
+        // Where the runs would be listed: across the plots it ran into the legend.
+        screen.empty = Text("Records Empty", box, TopLeft, new Vector2(470, -350), new Vector2(700, 40), "No finished runs yet: drive one and it shows here.", 22f, MenuStyle.Muted, TextAlign.MiddleLeft);
         return root;
     }
 

@@ -210,17 +210,21 @@ public sealed class ServicesContent : IContentModule
         screen.title = title.GameObject.GetComponent<Label>();
         screen.subtitle = subtitle.GameObject.GetComponent<Label>();
         screen.closeButton = close;
-        const float columnWidth = 515f;
+        // A column per leaderboard (highway, free ride, daily road), or per mode for the achievements.
+        int count = boards ? LocalServiceCatalog.Leaderboards.Count : 2;
+        float columnWidth = (1140f - 80f - (count - 1) * 30f) / count;
         screen.rowHeight = boards ? 44f : 48f;
-        for (int c = 0; c < 2; c++)
+        screen.columnTitles = new Label?[count];
+        screen.columns = new RectTransform?[count];
+        for (int c = 0; c < count; c++)
         {
             float x = 40f + c * (columnWidth + 30f);
-            var heading = Text(panel.GameObject, c == 0 ? "Left Title" : "Right Title", "", 24f, Accent, TextAlign.MiddleLeft, bold: true);
+            var heading = Text(panel.GameObject, $"Column Title {c}", "", 24f, Accent, TextAlign.MiddleLeft, bold: true);
             Place(heading, new Vector2(0, 1), new Vector2(x, -130), new Vector2(columnWidth, 36));
-            var column = Rect(panel.GameObject, c == 0 ? "Left Column" : "Right Column");
+            var column = Rect(panel.GameObject, $"Column {c}");
             Place(column, new Vector2(0, 1), new Vector2(x, -176), new Vector2(columnWidth, 440));
-            if (c == 0) { screen.leftTitle = heading.GameObject.GetComponent<Label>(); screen.leftColumn = column; }
-            else { screen.rightTitle = heading.GameObject.GetComponent<Label>(); screen.rightColumn = column; }
+            screen.columnTitles[c] = heading.GameObject.GetComponent<Label>();
+            screen.columns[c] = column;
         }
 
         var row = Panel(panel.GameObject, "Row Prototype", RowColor, 8f);
@@ -229,9 +233,10 @@ public sealed class ServicesContent : IContentModule
         Place(badge, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(14, 14));
         if (boards)
         {
-            Place(Text(row.GameObject, "Left", "", 20f, MutedText, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(50, 34));
-            Place(Text(row.GameObject, "Middle", "", 24f, TextColor, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(220, 34));
-            Place(Text(row.GameObject, "Right", "", 18f, MutedText, TextAlign.MiddleRight), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, 34));
+            // Rank, total (up to 2,147,483,647) and date side by side in a third of the panel.
+            Place(Text(row.GameObject, "Left", "", 18f, MutedText, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(34, 34));
+            Place(Text(row.GameObject, "Middle", "", 20f, TextColor, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(150, 34));
+            Place(Text(row.GameObject, "Right", "", 16f, MutedText, TextAlign.MiddleRight), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(100, 34));
         }
         else
         {

@@ -7,8 +7,9 @@ using Fennrack.Engine.UI;
 namespace Fennrack.Game.Platform;
 
 /// <summary>
-/// A screen of the local game-services platform: the two leaderboards side by side, or the achievements of both modes.
-/// The look comes from the content (two columns and a row prototype); this fills them from the local store.
+/// A screen of the local game-services platform: the leaderboards side by side, or the achievements of both modes.
+/// The look comes from the content (a titled column per board or mode, and a row prototype); this fills them from the
+/// local store.
 /// </summary>
 public sealed class ServiceScreen : Behaviour
 {
@@ -17,10 +18,8 @@ public sealed class ServiceScreen : Behaviour
     public Kind kind;
     public Label? title;
     public Label? subtitle;
-    public Label? leftTitle;
-    public Label? rightTitle;
-    public RectTransform? leftColumn;
-    public RectTransform? rightColumn;
+    public Label?[] columnTitles = Array.Empty<Label?>();
+    public RectTransform?[] columns = Array.Empty<RectTransform?>();
     /// <summary>An inactive row with labels "Left", "Middle", "Right" and an image "Badge".</summary>
     public GameObject? rowPrototype;
     public Button? closeButton;
@@ -61,7 +60,7 @@ public sealed class ServiceScreen : Behaviour
 
     private void FillLeaderboards(LocalServiceStore store)
     {
-        for (int column = 0; column < LocalServiceCatalog.Leaderboards.Count && column < 2; column++)
+        for (int column = 0; column < LocalServiceCatalog.Leaderboards.Count && column < columns.Length; column++)
         {
             var board = LocalServiceCatalog.Leaderboards[column];
             SetColumnTitle(column, board.Title);
@@ -87,8 +86,7 @@ public sealed class ServiceScreen : Behaviour
 
     private void SetColumnTitle(int column, string text)
     {
-        var label = column == 0 ? leftTitle : rightTitle;
-        if (label is not null) label.Text = text;
+        if (column < columnTitles.Length && columnTitles[column] is { } label) label.Text = text;
     }
 
     private static string FormatDate(DateTime d) => d.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
@@ -98,11 +96,10 @@ public sealed class ServiceScreen : Behaviour
         foreach (var o in _rowObjects) Destroy(o);
         _rowObjects.Clear();
         if (rowPrototype is null) return;
-        Span<int> index = stackalloc int[2];
+        Span<int> index = stackalloc int[columns.Length];
         foreach (var row in _rows)
         {
-            var parent = row.Column == 0 ? leftColumn : rightColumn;
-            if (parent is null) continue;
+            if (row.Column >= columns.Length || columns[row.Column] is not { } parent) continue;
             var go = Instantiate(rowPrototype, parent.Transform);
             go.Name = "Row";
             go.SetActive(true);

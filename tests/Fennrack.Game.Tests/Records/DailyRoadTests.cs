@@ -101,6 +101,12 @@ public class DailyRoadTests
         rig.Click("Records Button");
         Assert.True(screen.GameObject.ActiveInHierarchy);
         Assert.True(screen.empty!.GameObject.ActiveSelf);
+        // The empty screen's words stand clear of each other: the notice once ran across the plots' legend.
+        var shown = screen.GetComponentsInChildren<Engine.UI.Label>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0).ToList();
+        var box = screen.empty.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var crossed = shown.Where(l => l != screen.empty && l.GetComponent<Engine.UI.RectTransform>()!.ScreenRect is var r
+            && r.X < box.X + box.Width && box.X < r.X + r.Width && r.Y < box.Y + box.Height && box.Y < r.Y + r.Height).Select(l => l.Text);
+        Assert.Empty(crossed);
         rig.Press(KeyCode.Escape);
         Assert.False(screen.GameObject.ActiveInHierarchy);
 

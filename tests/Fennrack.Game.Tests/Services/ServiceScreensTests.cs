@@ -73,20 +73,25 @@ public class PlayServicesPanelTests
 public class ServiceScreensTests
 {
     [Fact]
-    public void The_leaderboard_screen_lists_the_best_totals_with_their_dates()
+    public void The_leaderboard_screen_lists_the_best_totals_of_every_board_with_their_dates()
     {
         using var rig = new ServicesRig();
         var gps = rig.AddPlayServices();
         rig.G.RunFor(1);
         gps.PostScoreLeaderboard(1800, GPGSIds.leaderboard_endless_highway_leaderboard);
         gps.PostScoreLeaderboard(4200, GPGSIds.leaderboard_endless_highway_leaderboard);
+        gps.PostScoreLeaderboard(950, GPGSIds.leaderboard_daily);
 
         gps.ShowLeaderBoard();
         var screen = Assert.Single(EngineObject.FindObjectsOfType<ServiceScreen>());
+        Assert.Equal(new[] { "Endless Highway", "Free Ride", "Daily Road" }, screen.columnTitles.Select(l => l!.Text));
         Assert.Equal(new[] { ("1", "4,200", "14 Mar 2026"), ("2", "1,800", "14 Mar 2026") },
             screen.Rows.Where(r => r.Column == 0).Select(r => (r.Left, r.Middle, r.Right)));
         Assert.Equal("No runs yet", screen.Rows.Single(r => r.Column == 1).Middle);
-        Assert.Equal(2, screen.GetComponentsInChildren<Label>().Count(l => l.Text == "14 Mar 2026"));
+        // The daily road's best has a place of its own on the screen.
+        Assert.Equal(("1", "950"), screen.Rows.Where(r => r.Column == 2).Select(r => (r.Left, r.Middle)).Single());
+        Assert.Equal(3, screen.GetComponentsInChildren<Label>().Count(l => l.Text == "14 Mar 2026"));
+        Assert.Single(screen.columns[2]!.GetComponentsInChildren<Label>(), l => l.Text == "950");
 
         rig.G.Runtime.Input.PendingClicks.Enqueue("Close Screen");
         rig.G.Step(2);
