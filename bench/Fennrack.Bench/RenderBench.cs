@@ -5,6 +5,8 @@ using Fennrack.Content.Arena;
 using Fennrack.Content.FreeRide;
 using Fennrack.Content.Highway;
 using Fennrack.Desktop;
+using Fennrack.Engine.Storage;
+using Fennrack.Engine.Timing;
 
 namespace Fennrack.Bench;
 
@@ -13,17 +15,23 @@ namespace Fennrack.Bench;
 /// free ride and the arena at quality 0, 3 and 5; with one rasteriser thread (LP_NUM_THREADS=1, Mesa's software
 /// rasteriser) and with all. Each case runs in a child process, since the rasteriser reads its thread count once.
 /// Costs are also given as a ratio of the demo's at the same level and thread count, measured in the same run, because
-/// a shared machine moves the absolute figures. Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
+/// a shared machine moves the absolute figures. The main menu is measured twice: as a first launch shows it (the daily
+/// bonus opens over it two seconds in, so about half the measured frames have its shade and panel) and as a player
+/// who has taken today's bonus sees it. Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class RenderBench : IBench
 {
     public string Name => "render";
     public string About => "window frame time and draw calls per scene and quality, one rasteriser thread and all (needs a display); render one SCENE Q S";
 
+    /// <summary>The case's own name for the menu without the daily bonus (the scene is the main menu).</summary>
+    private const string PlainMenu = "MainMenu-claimed";
+
     private static readonly (string Label, string Scene, string? Mode)[] Cases =
     {
         ("demo", "Demo", null),
         ("main menu", ContentCatalog.MainMenu, null),
+        ("menu, no bonus", PlainMenu, null),
         ("highway day", HighwayContent.DayScene, "highway"),
         ("highway night", HighwayContent.NightScene, "highway"),
         ("free ride", FreeRideContent.SceneName, "freeride"),
@@ -96,10 +104,23 @@ public sealed class RenderBench : IBench
             $"{parts[3]} B a frame (max {parts[4]}, {parts[5]} frames allocated)", double.Parse(parts[6], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Today's daily bonus as taken, so the menu opens without it.</summary>
+    private static void ClaimTodaysBonus()
+    {
+        var today = LocalClock.Now;
+        Prefs.SetInt("BonusDay", today.Day);
+        Prefs.SetInt("BonusMonth", today.Month);
+        Prefs.SetInt("BonusYear", today.Year);
+        Prefs.SetInt("DailyClaim", 1);
+        Prefs.Save();
+    }
+
     /// <summary>One case in this process: prints "result MS DRAWS" of the frames after the first second.</summary>
     private static int One(string scene, int quality, double seconds)
     {
         var mode = Array.Find(Cases, c => c.Scene == scene).Mode;
+        bool claimed = scene == PlainMenu;
+        if (claimed) scene = ContentCatalog.MainMenu;
         var o = new LaunchOptions
         {
             Scene = scene,
@@ -116,6 +137,7 @@ public sealed class RenderBench : IBench
         using (var rt = Launcher.CreateRuntime(o, ContentCatalog.Build(), null, out var script))
         {
             rt.App.QualityLevel = quality;
+            if (claimed) ClaimTodaysBonus();
             long last = GC.GetAllocatedBytesForCurrentThread();
             int loads = 0, cpuFrom = -1;
             var self = Process.GetCurrentProcess();

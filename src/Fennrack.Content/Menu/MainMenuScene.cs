@@ -161,11 +161,24 @@ internal sealed class MainMenuScene : IContentModule
         RenderSettings.FogDensity = 0.035f;
 
         var hall = new GameObject("Showroom Hall");
-        var floor = Solid("Floor", hall, MeshFactory.Box(new Vector3(60, 0.2f, 60)), new Vector3(0, -0.1f, 0), Color.FromRgb(22, 24, 30));
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60, 0.2f, 60);
-        Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40));
-        Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36));
-        Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36));
+        // Floor and walls fill the screen: they are lit by one light standing for the four lamps (see below).
+        int backdrop = LayerMask.NameToLayer("Backdrop");
+        // The floor is drawn only where it can show: between the walls, and not under the turntable's pad.
+        var floorMesh = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.SquareWithHole(5f, 4.5f, 40), Vector3.Zero),
+            MeshPart.At(MeshFactory.Plane(28, 4), new Vector3(0, 0, 7)),
+            MeshPart.At(MeshFactory.Plane(28, 25), new Vector3(0, 0, -17.5f)),
+            MeshPart.At(MeshFactory.Plane(9, 10), new Vector3(-9.5f, 0, 0)),
+            MeshPart.At(MeshFactory.Plane(9, 10), new Vector3(9.5f, 0, 0)));
+        var floor = Solid("Floor", hall, floorMesh, Vector3.Zero, Color.FromRgb(22, 24, 30));
+        floor.Layer = backdrop;
+        var floorBody = new GameObject("Floor Collider");
+        floorBody.Transform.SetParent(floor.Transform, false);
+        floorBody.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        floorBody.AddComponent<BoxCollider>().Size = new Vector3(60, 0.2f, 60);
+        Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40)).Layer = backdrop;
+        Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36)).Layer = backdrop;
+        Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36)).Layer = backdrop;
 
         // Cool light strips along the back wall give the hall its depth.
         for (int i = 0; i < 4; i++)
@@ -173,7 +186,8 @@ internal sealed class MainMenuScene : IContentModule
             var strip = Solid("Wall Strip " + i, hall, MeshFactory.Box(new Vector3(40, 0.08f, 0.05f)), new Vector3(0, 1.2f + i * 1.6f, 8.76f), Color.White);
             strip.GetComponent<MeshRenderer>()!.Material = Material.Glow(Color.FromRgb(70, 96, 150), 0.35f + 0.1f * i, "Wall Strip");
         }
-        var pad = Solid("Turntable Pad", hall, MeshFactory.Cylinder(4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42));
+        // Open where the turntable covers it (its sides stay outside the hole however it turns).
+        var pad = Solid("Turntable Pad", hall, MeshFactory.Tube(3.1f, 4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42));
         _ = pad;
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
         discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
@@ -214,7 +228,19 @@ internal sealed class MainMenuScene : IContentModule
             light.Range = 14f;
             light.Intensity = 1.3f;
             light.Color = lampMaterial.Color;
+            light.CullingMask = ~(1 << backdrop);
         }
+        // The four lamps' light on the floor and walls, as one light in their middle: fitted to their sum there to
+        // within a few hundredths of its brightest, so the hall looks the same for a quarter of the shading.
+        var wash = new GameObject("Lamp Wash");
+        wash.Transform.SetParent(lights.Transform, false);
+        wash.Transform.LocalPosition = new Vector3(0, 6, 0);
+        var washLight = wash.AddComponent<Light>();
+        washLight.Type = LightType.Point;
+        washLight.Range = 16f;
+        washLight.Intensity = 3.2f;
+        washLight.Color = lampMaterial.Color;
+        washLight.CullingMask = 1 << backdrop;
         var drift = lights.AddComponent<LightsShowroom>();
         drift.illuminMaterial = lampMaterial;
         drift.lightsMain = lights;

@@ -14,6 +14,7 @@ internal sealed class LightSet
     private readonly float[] _pickedScore = new float[Shaders.MaxLights];
     private Vector4[] _pos = new Vector4[32], _color = new Vector4[32], _dir = new Vector4[32];
     private float[] _score = new float[32];
+    private int[] _layers = new int[32];
 
     public int Count { get; private set; }
     /// <summary>Position and range.</summary>
@@ -38,12 +39,15 @@ internal sealed class LightSet
             float near = Vector3.Distance(eye, at) - l.Range;
             if (near > maxDist || !cam.CanSee(new Bounds(at, new Vector3(l.Range * 2f)), view)) continue;
             var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            Add(at, l.Range, c, l.Type == LightType.Spot, Vector3.Normalize(l.Transform.Forward), l.SpotAngle, near);
+            Add(at, l.Range, c, l.Type == LightType.Spot, Vector3.Normalize(l.Transform.Forward), l.SpotAngle, near, l.CullingMask);
         }
     }
 
-    /// <summary>One light; <paramref name="score"/> orders lights that compete for an object (lower first).</summary>
-    public void Add(Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score)
+    /// <summary>
+    /// One light; <paramref name="score"/> orders lights that compete for an object (lower first); it shades objects on
+    /// the <paramref name="layers"/> only.
+    /// </summary>
+    public void Add(Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score, int layers = -1)
     {
         int n = Count;
         if (n == _pos.Length)
@@ -52,27 +56,31 @@ internal sealed class LightSet
             Array.Resize(ref _color, n * 2);
             Array.Resize(ref _dir, n * 2);
             Array.Resize(ref _score, n * 2);
+            Array.Resize(ref _layers, n * 2);
         }
         _pos[n] = new Vector4(at, MathF.Max(0.01f, range));
         _color[n] = new Vector4(color, spot ? 1f : 0f);
         _dir[n] = new Vector4(dir, MathF.Cos(Math.Clamp(spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
         _score[n] = score;
+        _layers[n] = layers;
         Count = n + 1;
     }
 
     /// <summary>
-    /// The lights that reach a box, at most <paramref name="max"/>, those nearest the camera first (counting their
-    /// reach), so a large surface such as a long road keeps the lamps nearest the viewer; their indices are in
-    /// <see cref="Picked"/>.
+    /// The lights that reach a box on <paramref name="layer"/>, at most <paramref name="max"/>, those nearest the camera
+    /// first (counting their reach), so a large surface such as a long road keeps the lamps nearest the viewer; their
+    /// indices are in <see cref="Picked"/>.
     /// </summary>
-    public int Pick(in Bounds box, int max)
+    public int Pick(in Bounds box, int max, int layer = 0)
     {
+        int bit = 1 << layer;
         max = Math.Min(max, _picked.Length);
         int n = 0;
         var min = box.Min; var maxc = box.Max;
         float radius = box.Extents.Length();
         for (int i = 0; i < Count; i++)
         {
+            if ((_layers[i] & bit) == 0) continue;
             var lp = _pos[i];
             var at = new Vector3(lp.X, lp.Y, lp.Z);
             if (Vector3.Distance(at, Vector3.Clamp(at, min, maxc)) >= lp.W) continue;

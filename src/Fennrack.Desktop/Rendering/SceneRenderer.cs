@@ -295,7 +295,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref var it = ref _opaque[i];
             it.Batch = -1;
-            if (_lights.Pick(it.Box, 1) > 0) continue;
+            if (_lights.Pick(it.Box, 1, it.Renderer.GameObject.Layer) > 0) continue;
             var key = (it.Renderer.Mesh!, it.Renderer.Material!);
             if (!_batchOf.TryGetValue(key, out int k))
             {
@@ -332,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
-        int n = _lights.Pick(box, maxLights);
+        int n = _lights.Pick(box, maxLights, mr.GameObject.Layer);
         var variant = (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | (n > 0 ? Shaders.Variant.PointLights : 0);
         var p = _programs[(int)variant];
         p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);

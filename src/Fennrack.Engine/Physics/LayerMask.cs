@@ -11,6 +11,7 @@ public static class LayerMask
         for (int i = 0; i < 32; i++) n[i] = "";
         n[0] = "Default"; n[1] = "TransparentFX"; n[2] = "Ignore Raycast"; n[4] = "Water"; n[5] = "UI";
         n[8] = "Vehicle"; n[9] = "TrafficCar"; n[10] = "Wheel"; n[11] = "Terrain"; n[12] = "Pickup";
+        n[13] = "Backdrop";
         return n;
     }
 

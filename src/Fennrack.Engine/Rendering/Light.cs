@@ -15,6 +15,11 @@ public sealed class Light : Behaviour
     public float Intensity = 1f;
     public float Range = 10f;
     public float SpotAngle = 30f;
+    /// <summary>
+    /// Layers of the objects this light shades (all by default). A room can light its centrepiece with several lamps
+    /// and its walls with one light that stands for them, so the large surfaces pay for one light, not all.
+    /// </summary>
+    public int CullingMask = -1;
     /// <summary>Draw a lens flare at this light for cameras with a <see cref="LensFlareLayer"/>.</summary>
     public bool Flare;
 

@@ -89,6 +89,50 @@ public static class MeshFactory
         return b.Build("Cylinder");
     }
 
+    /// <summary>
+    /// A hollow prism about the y axis (a washer, a pad round a turntable): <paramref name="segments"/> flat sides
+    /// outside and in, and flat rings on top and bottom.
+    /// </summary>
+    public static Mesh Tube(float inner, float outer, float height, int segments = 12)
+    {
+        segments = Math.Max(3, segments);
+        var b = new Builder();
+        float h = height / 2;
+        Vector3 P(float r, float angle, float y) => new(MathF.Cos(angle) * r, y, MathF.Sin(angle) * r);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            b.Quad(P(outer, a0, -h), P(outer, a0, h), P(outer, a1, h), P(outer, a1, -h));
+            b.Quad(P(inner, a1, -h), P(inner, a1, h), P(inner, a0, h), P(inner, a0, -h));
+            b.Quad(P(inner, a0, h), P(inner, a1, h), P(outer, a1, h), P(outer, a0, h));
+            b.Quad(P(outer, a0, -h), P(outer, a1, -h), P(inner, a1, -h), P(inner, a0, -h));
+        }
+        return b.Build("Tube");
+    }
+
+    /// <summary>
+    /// A flat square facing +y, <paramref name="half"/> from its middle to each side, with a round hole of
+    /// <paramref name="hole"/> radius there: floor round something round that stands on it, so the floor is not
+    /// drawn where that covers it. The sides are rounded up to a multiple of 8 so the square's corners fall on them.
+    /// </summary>
+    public static Mesh SquareWithHole(float half, float hole, int segments = 16)
+    {
+        segments = Math.Max(8, (segments + 7) / 8 * 8);
+        var b = new Builder();
+        Vector3 In(float a) => new(MathF.Cos(a) * hole, 0, MathF.Sin(a) * hole);
+        Vector3 Out(float a)
+        {
+            float c = MathF.Cos(a), s = MathF.Sin(a), k = half / MathF.Max(MathF.Abs(c), MathF.Abs(s));
+            return new Vector3(c * k, 0, s * k);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            b.Quad(In(a0), In(a1), Out(a1), Out(a0));
+        }
+        return b.Build("SquareWithHole");
+    }
+
     /// <summary>A low-poly sphere: <paramref name="segments"/> around, <paramref name="rings"/> from pole to pole.</summary>
     public static Mesh Sphere(float radius, int segments = 10, int rings = 6)
     {

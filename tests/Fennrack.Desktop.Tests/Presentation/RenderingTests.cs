@@ -42,6 +42,11 @@ public class RenderingTests
         n = set.Pick(box, 2);
         Assert.Equal(new[] { 3, 4 }, set.Picked[..n].ToArray().Order());
         Assert.Equal(0, set.Pick(new Bounds(new Vector3(0, 0, 100), Vector3.One), 8));
+
+        // A light kept to some layers shades only objects on them.
+        set.Add(new Vector3(0, 2, 0), 5f, Vector3.One, false, down, 30f, score: 5f, layers: 1 << 13); // 5
+        Assert.Equal(new[] { 0, 3, 4 }, set.Picked[..set.Pick(box, 8)].ToArray().Order());
+        Assert.Equal(new[] { 0, 3, 4, 5 }, set.Picked[..set.Pick(box, 8, layer: 13)].ToArray().Order());
     }
 
     [Fact]
