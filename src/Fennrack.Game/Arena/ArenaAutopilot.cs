@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 using Fennrack.Engine.Timing;
 using Fennrack.Game.Run;
 using Fennrack.Game.World;
@@ -7,30 +8,87 @@ using Fennrack.Game.World;
 namespace Fennrack.Game.Arena;
 
 /// <summary>
-/// Drives the player's car in the arena through the player's own input: picks the opponent nearest an edge, comes at it
-/// from the inside and rams it outwards, pulls up short of the edge itself, and once the last opponent is out drives
-/// into the prize box. The arena figures and the attract mode use it.
+/// Drives the player's car in the arena through the player's own input, as a careful player would: it waits near the
+/// middle of the deck, gets out of the way of a car charging at it, goes for an opponent only when that one is near an
+/// edge, comes at it from the inside and rams it outwards without running out of ground itself, and heads back in
+/// whenever it finds itself near an edge. Once the last opponent is out it drives into the prize box. It sees what a
+/// player sees: where the cars are and how they move, and where the deck ends. The arena figures and the attract mode
+/// use it.
 /// </summary>
 public sealed class ArenaAutopilot : InputAutopilot
 {
-    /// <summary>Centre of the deck, half its side, and how near its edge the car may come.</summary>
+    public enum Mode { Waiting, Approaching, Ramming, Dodging, Returning, Unsticking, Prize }
+
+    /// <summary>Centre of the deck and half its side.</summary>
     public Vector3 centre;
     public float deckHalf = 34f;
-    public float edgeMargin = 8f, ramMargin = 3f;
-    public float cruiseSpeed = 38f;
-    public float ramSpeed = 50f;
-    public float steerGain = 1f / 25f;
-    /// <summary>Braking the car can count on (distance units per second squared) when it plans to stop.</summary>
-    public float deceleration = 3f;
+    /// <summary>Ground (from the car's centre) it keeps when it plans to stop, normally and while ramming.</summary>
+    public float edgeMargin = 5f, ramEdgeMargin = 2.5f;
+    /// <summary>Nearer an edge than this, and not ramming, it heads back in.</summary>
+    public float safeEdge = 9f;
+    /// <summary>Opponents this near an edge are worth going for.</summary>
+    public float preyEdge = 12f;
+    /// <summary>It rams an opponent with no more ground than this beyond it along the line from the car.</summary>
+    public float ramExposure = 9f;
+    /// <summary>It gets out of the way of a charging car when a hit would leave it less ground than this.</summary>
+    public float dodgeRoom = 18f;
+    /// <summary>With nothing to go for it waits this far inside the edges, where a car that comes for it and misses runs
+    /// short of ground.</summary>
+    public float baitEdge = 12f;
+    /// <summary>Speeds in speed units (3 × distance units per second).</summary>
+    public float cruiseSpeed = 40f, ramSpeed = 60f;
+    /// <summary>Braking it counts on (distance units per second squared) and how long it takes to start braking.</summary>
+    public float deceleration = 6f, reaction = 0.3f;
+
+    /// <summary>What it is doing this step (for the arena figures' explanations).</summary>
+    public Mode mode { get; private set; }
+    /// <summary>The opponent it goes for, or the one it is getting away from.</summary>
+    public Transform? focus { get; private set; }
+
+    private const float SpeedFactor = 3f;
+    /// <summary>A charging car is one this fast (distance units per second), closing this fast, due within this long.</summary>
+    private const float ChargeSpeed = 4f, ClosingSpeed = 3f, ChargeSeconds = 1.6f, ChargeMiss = 3.2f, ChargeReach = 30f;
+    /// <summary>Contact happens about this far apart, centre to centre.</summary>
+    private const float ContactGap = 3.5f;
+    /// <summary>How long it keeps to the way it chose to get out of a charge once the charge looks over.</summary>
+    private const float DodgeHold = 1f;
+    /// <summary>Where it waits before a ram: this far inside the prey, in line with it and its edge; how far off and
+    /// how far off its nose (degrees) a ram may start.</summary>
+    private const float ComeFrom = 14f, RamReach = 26f, RamBearing = 40f;
+    /// <summary>A ram may come in this much faster than would stop it short of the edge: hitting the prey takes about
+    /// half its speed off.</summary>
+    private const float RamCarry = 1.6f, SureHit = 6f, SureBearing = 15f;
+    private const float ChooseEvery = 0.5f, KeepPreyBonus = 6f;
+    /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
+    private const float BackOutSeconds = 1.2f;
+    private const float StuckSpeed = 1.2f, StuckSeconds = 1f, UnstickSeconds = 1.2f;
+    /// <summary>Bearing (degrees) at which the wheels are at full lock.</summary>
+    private const float FullLock = 30f;
+    /// <summary>Fastest it backs, distance units per second.</summary>
+    private const float ReverseTopSpeed = 8f;
+    /// <summary>How far ahead it looks for blocks and ramps in its way, how far round it tries; the probe is about as
+    /// wide as the car and clears the deck.</summary>
+    private const float ObstacleReach = 9f, ProbeHeight = 1.2f, ProbeRadius = 1f, DetourStep = 25f;
+    /// <summary>Ground it keeps whatever happens (short of a ram).</summary>
+    private const float HardMargin = 1.5f;
+    /// <summary>Where along an edge it waits (from the middle of the side) and how fast it rolls to and fro there.</summary>
+    private const float ArriveRadius = 3f, BaitFrom = 7f, BaitTo = 17f, PatrolSpeed = 2.5f;
 
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
-    [NonSerialized] private Transform? _prey;
-    [NonSerialized] private float _slowFor, _backingFor, _backingSteer, _choosingIn;
+    [NonSerialized] private Rigidbody?[] _bodies = Array.Empty<Rigidbody?>();
+    [NonSerialized] private int _prey = -1, _rammed = -1;
+    [NonSerialized] private float _choosingIn, _slowFor, _unstickFor, _unstickSteer, _unstickThrottle, _backOutFor, _dodgeFor;
+    [NonSerialized] private int _dodged = -1;
+    [NonSerialized] private Vector3 _dodgeWay;
+    [NonSerialized] private bool _patrolBack;
+    [NonSerialized] private int _obstacles;
+    [NonSerialized] private float _carry = 1f;
 
-    /// <summary>Slower than this (speed units) for <see cref="StuckSeconds"/> with the throttle open: back out.</summary>
-    private const float StuckSpeed = 4f, StuckSeconds = 1.2f, BackOutSeconds = 1.4f;
-    private const float ChooseEvery = 1f, ComeFrom = 7f, RamLane = 3.5f;
+    // This step's view of the car.
+    [NonSerialized] private Vector3 _at, _velocity, _forward;
+    [NonSerialized] private float _speed, _forwardSpeed;
+    [NonSerialized] private bool _reverseArmed;
 
     protected override void Update()
     {
@@ -42,88 +100,342 @@ public sealed class ArenaAutopilot : InputAutopilot
         if (car is null || car.IsDestroyed || !car.ActiveInHierarchy) return;
         var handler = car.GetComponent<PlayerHandler>();
         if (handler is null || handler.gameover) return;
+        if (_bodies.Length != _arena!.allAiCars.Count) CacheBodies();
 
         float dt = Time.DeltaTime;
-        var at = Flat(car.Transform.Position);
-        var velocity = handler.playerRigid?.Velocity ?? Vector3.Zero;
-        float speed = velocity.Length() * 3f;
-        bool won = _arena!.aiCar.Length > 0 && _arena.diedAICars >= _arena.aiCar.Length;
-        Vector3 goal;
-        float wanted = cruiseSpeed, margin = edgeMargin;
-        if (won && _box is not null && _box.GameObject.ActiveInHierarchy)
-            goal = Flat(_box.Transform.Position);
-        else
-        {
-            _choosingIn -= dt;
-            if (_prey is null || !InMatch(_prey) || _choosingIn <= 0f) { _prey = ChoosePrey(at); _choosingIn = ChooseEvery; }
-            goal = Flat(centre);
-            if (_prey is not null)
-            {
-                // Come at the prey from the deck's inside, then drive through it towards its nearest edge.
-                var prey = Flat(_prey.Position);
-                var outward = Outward(prey);
-                var from = at - prey;
-                float along = Vector3.Dot(from, outward);
-                float aside = (from - outward * along).Length();
-                if (along < -1f && aside < RamLane) { goal = prey + outward * 4f; wanted = ramSpeed; margin = ramMargin; }
-                else goal = ClampToDeck(prey - outward * ComeFrom);
-            }
-        }
+        _at = Flat(car.Transform.Position);
+        _velocity = Flat(handler.playerRigid?.Velocity ?? Vector3.Zero);
+        _forward = Vector3.Normalize(Flat(car.Transform.Forward) + new Vector3(0f, 0f, 1e-6f));
+        _speed = _velocity.Length();
+        _forwardSpeed = Vector3.Dot(_velocity, _forward);
 
-        var forward = Flat(car.Transform.Forward);
-        var to = goal - at;
-        float error = MathUtil.SignedAngle(forward, to, Vector3.UnitY);
-        _steer = MathUtil.Clamp(error * steerGain, -1f, 1f);
-        if (MathF.Abs(error) > 60f) wanted = MathF.Min(wanted, cruiseSpeed * 0.6f);
-
-        // Never faster than lets the car stop short of the edge it is heading for.
-        var heading = speed > 3f ? Flat(velocity) : forward;
-        float room = EdgeAlong(at, heading) - margin;
-        float v = speed / 3f;
-        float stopping = v * v / (2f * deceleration);
-        bool forwards = Vector3.Dot(velocity, car.Transform.Forward) >= 0f;
-        if (forwards && room < stopping) wanted = 0f;
-        _throttle = speed < wanted ? 1f : speed > wanted + 6f ? -1f : wanted <= 0f ? -0.6f : 0.2f;
-        if (wanted <= 0f && speed < StuckSpeed && _backingFor <= 0f)
+        if (_unstickFor > 0f)
         {
-            // Pulled up at the edge: back away with the wheels turned so the nose swings round towards the goal.
-            _backingFor = BackOutSeconds;
-            _backingSteer = error >= 0f ? -1f : 1f;
+            _unstickFor -= dt;
+            mode = Mode.Unsticking;
+            float room = EdgeAlong(_at, _unstickThrottle > 0f ? _forward : -_forward) - edgeMargin;
+            _steer = _unstickSteer;
+            _throttle = _unstickThrottle > 0f ? (room > 0f ? 1f : 0f) : ReverseThrottle(room);
         }
+        else Choose(dt);
+        KeepOnDeck();
 
-        // Wedged against a ramp or a block: reverse out with the wheels turned the other way, then try again.
-        if (_backingFor > 0f)
-        {
-            _backingFor -= dt;
-            _throttle = EdgeAlong(at, -forward) > edgeMargin ? -1f : 0f;
-            _steer = _backingSteer;
-            return;
-        }
-        _slowFor = speed < StuckSpeed && _throttle > 0f ? _slowFor + dt : 0f;
+        // Wedged against a block, a ramp or a car: go the other way for a moment with the wheels turned the other way.
+        bool pushing = MathF.Abs(_throttle) > 0.5f && _speed < StuckSpeed;
+        _slowFor = pushing ? _slowFor + dt : 0f;
         if (_slowFor > StuckSeconds)
         {
             _slowFor = 0f;
-            _backingFor = BackOutSeconds;
-            _backingSteer = _steer >= 0f ? -1f : 1f;
+            _unstickFor = UnstickSeconds;
+            _unstickThrottle = _forwardSpeed >= 0f && _throttle > 0f ? -1f : 1f;
+            _unstickSteer = _steer >= 0f ? -1f : 1f;
         }
     }
 
-    // The opponent nearest an edge, weighed with how far the car would have to go to reach it.
-    private Transform? ChoosePrey(Vector3 at)
+    // What to do this step, most pressing first.
+    private void Choose(float dt)
     {
-        Transform? best = null;
-        float bestScore = float.PositiveInfinity;
-        foreach (var opponent in _arena!.allAiCars)
+        _choosingIn -= dt;
+        _backOutFor -= dt;
+        if (_choosingIn <= 0f || !Active(_prey)) { _prey = ChoosePrey(); _choosingIn = ChooseEvery; }
+
+        bool won = _arena!.aiCar.Length > 0 && _arena.diedAICars >= _arena.aiCar.Length;
+        var charge = Vector3.Zero;
+        int threat = won ? -1 : FindCharge(out charge);
+        _dodgeFor -= dt;
+        if (threat < 0 && _dodgeFor > 0f && Active(_dodged) && !won) { threat = _dodged; charge = Vector3.Zero; }
+        var strike = Vector3.Zero;
+        int target = threat >= 0 || won ? -1 : ChooseRam(out strike);
+        if (won)
         {
-            if (opponent.IsDestroyed || !opponent.ActiveInHierarchy) continue;
-            var p = Flat(opponent.Transform.Position);
-            float score = EdgeDistance(p) + 0.4f * (p - at).Length();
-            if (score < bestScore) { bestScore = score; best = opponent.Transform; }
+            mode = Mode.Prize;
+            focus = null;
+            if (_box is not null && _box.GameObject.ActiveInHierarchy) Drive(Flat(_box.Transform.Position), cruiseSpeed, edgeMargin, true);
+        }
+        else if (threat >= 0) Dodge(threat, charge);
+        else if (target >= 0) { mode = Mode.Ramming; focus = _bodies[target]!.Transform; Drive(strike, ramSpeed, ramEdgeMargin, false, _carry); }
+        else if (EdgeDistance(_at) < safeEdge) ReturnInside();
+        else if (_prey >= 0) { mode = Mode.Approaching; focus = _bodies[_prey]!.Transform; Drive(StagingPoint(_prey), cruiseSpeed, edgeMargin, true); }
+        else Wait();
+    }
+
+    // Whatever it is doing: never rolling faster than lets it stop short of the edge it is rolling towards.
+    private void KeepOnDeck()
+    {
+        if (_speed < 1f) return;
+        float room = EdgeAlong(_at, _velocity) - HardMargin;
+        float carry = mode == Mode.Ramming ? _carry : 1f;
+        // Rolling backwards, the throttle stops it; rolling forwards or sliding, the brakes.
+        if (_speed > carry * SpeedToStopWithin(room)) _throttle = _forwardSpeed < -0.7f * _speed ? 1f : -1f;
+    }
+
+    private void CacheBodies()
+    {
+        var cars = _arena!.allAiCars;
+        _bodies = new Rigidbody?[cars.Count];
+        for (int i = 0; i < cars.Count; i++) _bodies[i] = cars[i].GetComponent<Rigidbody>();
+        _prey = -1;
+    }
+
+    private bool Active(int i) => i >= 0 && i < _bodies.Length && _bodies[i] is { } b && !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
+
+    // ---- what it goes for
+
+    // The opponent nearest an edge that it can get inside of soonest; none when every one keeps well in.
+    private int ChoosePrey()
+    {
+        int best = -1;
+        float bestCost = float.PositiveInfinity;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var p = Flat(_bodies[i]!.Position);
+            float edge = EdgeDistance(p);
+            if (edge > preyEdge) continue;
+            float cost = (StagingPoint(i) - _at).Length() + 2f * edge + 0.5f * Flat(_bodies[i]!.Velocity).Length();
+            if (i == _prey) cost -= KeepPreyBonus;
+            if (cost < bestCost) { bestCost = cost; best = i; }
         }
         return best;
     }
 
-    private static bool InMatch(Transform t) => !t.IsDestroyed && t.GameObject.ActiveInHierarchy;
+    private Vector3 StagingPoint(int i)
+    {
+        var p = Flat(_bodies[i]!.Position);
+        return ClampToDeck(p - Outward(p) * ComeFrom, safeEdge);
+    }
+
+    // An opponent it can push over an edge from where it is: ahead, near, and with little ground beyond it along the
+    // line from the car. Aims at where it will be at contact.
+    private int ChooseRam(out Vector3 strike)
+    {
+        int best = -1;
+        float bestScore = float.PositiveInfinity;
+        strike = Vector3.Zero;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var body = _bodies[i]!;
+            var p = Flat(body.Position);
+            var line = p - _at;
+            float d = line.Length();
+            if (d > RamReach || d < 0.5f) continue;
+            float exposure = EdgeAlong(p, line);
+            if (exposure > ramExposure || MathF.Abs(Bearing(p)) > RamBearing) continue;
+            float score = exposure + 0.3f * d + (i == _rammed ? -KeepPreyBonus : 0f);
+            if (score >= bestScore) continue;
+            bestScore = score;
+            best = i;
+            float t = MathF.Max(d - ContactGap, 0f) / MathF.Max(_speed, 6f);
+            // Only a hit that is sure to land may count on the prey to slow the car.
+            _carry = d - ContactGap < SureHit && MathF.Abs(Bearing(p)) < SureBearing ? RamCarry : 1f;
+            strike = p + Flat(body.Velocity) * MathF.Min(t, 1f) + line * (3f / d);
+        }
+        _rammed = best;
+        return best;
+    }
+
+    // ---- what it keeps away from
+
+    // The opponent due to hit it soonest: fast, aimed at it and closing, within a second or two.
+    private int FindCharge(out Vector3 direction)
+    {
+        int best = -1;
+        float soonest = ChargeSeconds;
+        direction = Vector3.Zero;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var body = _bodies[i]!;
+            var r = _at - Flat(body.Position);
+            float d = r.Length();
+            if (d > ChargeReach || d < 0.1f) continue;
+            var u = Flat(body.Velocity);
+            float s = u.Length();
+            if (s < ChargeSpeed || Vector3.Dot(u, r) < 0.8f * s * d) continue;
+            var w = u - _velocity;
+            float closing = Vector3.Dot(w, r) / d;
+            if (closing < ClosingSpeed) continue;
+            float t = MathF.Max(d - ContactGap, 0f) / closing;
+            if (t > soonest) continue;
+            float tca = Vector3.Dot(r, w) / MathF.Max(w.LengthSquared(), 1e-4f);
+            if ((r - w * tca).Length() > ChargeMiss) continue;
+            // A hit with plenty of ground behind costs nothing but a shove.
+            if (EdgeAlong(_at, u) > dodgeRoom) continue;
+            soonest = t;
+            best = i;
+            direction = u / s;
+        }
+        return best;
+    }
+
+    // Out of the charging car's line, to the side with more ground and that the car can reach soonest.
+    private void Dodge(int threat, Vector3 charge)
+    {
+        mode = Mode.Dodging;
+        focus = _bodies[threat]!.Transform;
+        if (threat != _dodged || _dodgeFor <= 0f)
+        {
+            var side = new Vector3(charge.Z, 0f, -charge.X);
+            // Ground that way, how well the car's own axis lies that way (forwards pulls away at once, reverse takes a
+            // moment to engage), and whether it is already rolling that way.
+            float Score(Vector3 n)
+            {
+                float axis = Vector3.Dot(n, _forward);
+                return MathF.Min(EdgeAlong(_at, n), 20f) + 8f * MathF.Abs(axis) + (axis > 0f ? 4f : 0f)
+                    + 3f * MathUtil.Clamp(Vector3.Dot(n, _velocity), -3f, 3f);
+            }
+            _dodgeWay = Score(side) >= Score(-side) ? side : -side;
+            _dodged = threat;
+        }
+        // Held a moment after the charge looks over: a hunter turns after the car, and a car that changes its mind is
+        // caught.
+        if (charge != Vector3.Zero) _dodgeFor = DodgeHold;
+        Drive(_at + _dodgeWay * 10f, ramSpeed, edgeMargin, true);
+    }
+
+    // Back towards the middle, away from any car close by.
+    private void ReturnInside()
+    {
+        mode = Mode.Returning;
+        focus = null;
+        var away = Inward(_at) * 1f;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var r = _at - Flat(_bodies[i]!.Position);
+            float d2 = r.LengthSquared();
+            if (d2 < 100f) away += r * (6f / MathF.Max(d2, 4f));
+        }
+        Drive(ClampToDeck(_at + Vector3.Normalize(away) * 12f, safeEdge + 2f), cruiseSpeed, edgeMargin, true);
+    }
+
+    // Where a hunter that comes for it and misses runs short of ground: well inside an edge, clear of the corners and
+    // of the ramps on the middle of each side. It rolls slowly to and fro along the edge there, forwards and backwards,
+    // so that it lies along the edge with way on, ready to get out of the line of a car coming from the middle.
+    private void Wait()
+    {
+        mode = Mode.Waiting;
+        focus = null;
+        var from = _at - Flat(centre);
+        float ring = deckHalf - baitEdge;
+        bool alongZ = MathF.Abs(from.X) >= MathF.Abs(from.Z);
+        float side = alongZ ? MathF.Sign(from.X + 1e-3f) : MathF.Sign(from.Z + 1e-3f);
+        float half = alongZ ? MathF.Sign(from.Z + 1e-3f) : MathF.Sign(from.X + 1e-3f);
+        var tangent = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+        var normal = alongZ ? Vector3.UnitX : Vector3.UnitZ;
+        var near = Flat(centre) + normal * (side * ring) + tangent * (half * BaitFrom);
+        var far = Flat(centre) + normal * (side * ring) + tangent * (half * BaitTo);
+        var mid = (near + far) * 0.5f;
+        if ((mid - _at).Length() > (BaitTo - BaitFrom) * 0.5f + ArriveRadius) { _patrolBack = false; Drive(mid, cruiseSpeed * 0.7f, edgeMargin, true); return; }
+
+        // The car's own axis picks which end is ahead; it turns back at each end by reversing.
+        bool farAhead = Vector3.Dot(far - near, _forward) >= 0f;
+        var ahead = farAhead ? far : near;
+        var behind = farAhead ? near : far;
+        if (!_patrolBack && Vector3.Dot(ahead - _at, _forward) < 1f) _patrolBack = true;
+        else if (_patrolBack && Vector3.Dot(behind - _at, _forward) > -1f) _patrolBack = false;
+        if (_patrolBack) { Reverse(behind, PatrolSpeed, edgeMargin); return; }
+        Drive(ahead, PatrolSpeed * SpeedFactor, edgeMargin, false);
+    }
+
+    // ---- driving
+
+    // Towards the goal at up to the speed, never faster than lets it stop short of the edge it is heading for; a goal
+    // close behind is reached backwards when allowed.
+    private void Drive(Vector3 goal, float wanted, float margin, bool mayReverse, float carry = 1f)
+    {
+        if (mayReverse) goal = AroundObstacles(goal);
+        var to = goal - _at;
+        float distance = to.Length();
+        float bearing = Bearing(goal);
+        float ahead = EdgeAlong(_at, _forward) - margin;
+        if (mayReverse && _forwardSpeed < 2f && MathF.Abs(bearing) > 60f && ahead < 1f) _backOutFor = BackOutSeconds;
+        bool backwards = mayReverse && _forwardSpeed < 2f && (_backOutFor > 0f || (MathF.Abs(bearing) > 115f && distance < 16f));
+        if (backwards)
+        {
+            Reverse(goal, ReverseTopSpeed, margin);
+            return;
+        }
+        _steer = MathUtil.Clamp(bearing / FullLock, -1f, 1f);
+        float off = MathF.Abs(bearing);
+        float target = wanted / SpeedFactor;
+        if (off > 25f) target *= MathUtil.Lerp(1f, 0.4f, MathUtil.Clamp01((off - 25f) / 65f));
+        var heading = _speed > 1f ? _velocity : _forward;
+        target = MathF.Min(target, carry * SpeedToStopWithin(EdgeAlong(_at, heading) - margin));
+        target = MathF.Min(target, carry * SpeedToStopWithin(EdgeAlong(_at, _forward) - margin));
+        float v = _forwardSpeed;
+        _throttle = v < target - 0.5f ? 1f : v > target + 1f ? -1f : 0.25f;
+        if (target <= 0.3f && v < 1f) _throttle = 0f;
+        if (_throttle > 0f) _reverseArmed = false;
+    }
+
+    // Tail first towards the goal, the wheels turned to swing the tail onto it.
+    private void Reverse(Vector3 goal, float topSpeed, float margin)
+    {
+        float bearing = Bearing(goal);
+        float tailBearing = bearing > 0f ? bearing - 180f : bearing + 180f;
+        _steer = MathUtil.Clamp(-tailBearing / FullLock, -1f, 1f);
+        _throttle = ReverseThrottle(EdgeAlong(_at, -_forward) - margin, topSpeed);
+    }
+
+    // Backwards at up to a walking pace the room behind allows. The car only goes into reverse from rest with the
+    // brake let off, so from forward motion it brakes, then lets go, then holds reverse.
+    private float ReverseThrottle(float room, float topSpeed = ReverseTopSpeed)
+    {
+        if (_forwardSpeed > 1.2f || (_speed > 1.5f && _forwardSpeed > -0.3f)) { _reverseArmed = false; return -1f; }
+        if (!_reverseArmed)
+        {
+            if (_input is not null && _input.GetAxis("Vertical") < -0.1f) return 0f;
+            _reverseArmed = true;
+        }
+        float limit = MathF.Min(topSpeed, SpeedToStopWithin(room));
+        if (-_forwardSpeed > limit) return 0f;
+        return room > 0f ? -1f : 0f;
+    }
+
+    private float SpeedToStopWithin(float room)
+    {
+        if (float.IsPositiveInfinity(room)) return float.PositiveInfinity;
+        if (room <= 0f) return 0f;
+        // v × reaction + v² / (2a) = room
+        float a = deceleration;
+        return a * (-reaction + MathF.Sqrt(reaction * reaction + 2f * room / a));
+    }
+
+    // The goal, or when a block or a ramp stands in the way, a point as near its direction as is clear.
+    private Vector3 AroundObstacles(Vector3 goal)
+    {
+        var to = goal - _at;
+        float d = to.Length();
+        if (d < 1f) return goal;
+        var dir = to / d;
+        float reach = MathF.Min(d, ObstacleReach);
+        if (Clear(dir, reach)) return goal;
+        // Try the side the car already turns to first.
+        float first = Bearing(goal) >= 0f ? 1f : -1f;
+        for (int k = 1; k <= 5; k++)
+        {
+            for (int sign = 0; sign < 2; sign++)
+            {
+                float a = (sign == 0 ? first : -first) * k * DetourStep * MathUtil.Deg2Rad;
+                float c = MathF.Cos(a), sn = MathF.Sin(a);
+                var turned = new Vector3(dir.X * c + dir.Z * sn, 0f, -dir.X * sn + dir.Z * c);
+                if (Clear(turned, reach)) return _at + turned * reach;
+            }
+        }
+        return goal;
+    }
+
+    private bool Clear(Vector3 dir, float reach)
+    {
+        if (_obstacles == 0) _obstacles = LayerMask.GetMask("Default", "Terrain");
+        return !Physics.SphereCast(_at + Vector3.UnitY * ProbeHeight, ProbeRadius, dir, out _, reach, _obstacles, QueryTriggerInteraction.Ignore);
+    }
+
+    private float Bearing(Vector3 goal) => MathUtil.SignedAngle(_forward, goal - _at, Vector3.UnitY);
+
+    // ---- the deck
 
     private float EdgeDistance(Vector3 p)
         => deckHalf - MathF.Max(MathF.Abs(p.X - centre.X), MathF.Abs(p.Z - centre.Z));
@@ -135,9 +447,15 @@ public sealed class ArenaAutopilot : InputAutopilot
         return MathF.Abs(x) > MathF.Abs(z) ? new Vector3(MathF.Sign(x), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(z));
     }
 
-    private Vector3 ClampToDeck(Vector3 p)
+    private Vector3 Inward(Vector3 p)
     {
-        float lim = deckHalf - edgeMargin;
+        var to = Flat(centre) - p;
+        return to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ;
+    }
+
+    private Vector3 ClampToDeck(Vector3 p, float inset)
+    {
+        float lim = deckHalf - inset;
         return new Vector3(centre.X + MathUtil.Clamp(p.X - centre.X, -lim, lim), 0f, centre.Z + MathUtil.Clamp(p.Z - centre.Z, -lim, lim));
     }
 

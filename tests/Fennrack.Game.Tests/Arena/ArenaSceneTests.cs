@@ -252,6 +252,50 @@ public class ArenaSceneTests
         Assert.Equal(1, wins);
     }
 
+    [Fact]
+    public void The_autopilot_sidesteps_a_car_charging_it_towards_a_near_edge_where_a_parked_car_is_shoved_out()
+    {
+        // The player's car lies along the east edge, 13 from it; one opponent charges it square from the middle.
+        (ArenaAutopilot? Pilot, float Along, float Out) Charge(bool autopilot)
+        {
+            using var m = new Match(autopilot: autopilot);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            var charger = opponents[0];
+            foreach (var other in opponents.Skip(1)) other.GameObject.SetActive(false);
+            var start = new Vector3(ArenaContent.DeckHalf - 13f, 0.6f, 6f);
+            Place(m.Car, start, 0f, Vector3.Zero);
+            Place(charger.GameObject, start - new Vector3(16f, 0f, 0f), 90f, new Vector3(14f, 0f, 0f));
+            charger.waypoint = m.Car.Transform;
+            var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>();
+            m.Game.RunFor(0.2);
+            if (pilot is not null)
+            {
+                Assert.Equal(ArenaAutopilot.Mode.Dodging, pilot.mode);
+                Assert.Same(charger.Transform, pilot.focus);
+            }
+            m.Game.RunFor(2.5);
+            var at = m.Car.Transform.Position;
+            return (pilot, MathF.Abs(at.Z - start.Z), at.X - start.X);
+        }
+
+        var parked = Charge(autopilot: false);
+        var driven = Charge(autopilot: true);
+        Assert.Null(parked.Pilot);
+        Assert.True(parked.Out > 4f, $"the parked car is shoved {parked.Out:0.0} towards the edge");
+        Assert.True(driven.Along > 3f, $"the autopilot moves {driven.Along:0.0} along the edge");
+        Assert.True(driven.Out < 2f, $"the autopilot ends {driven.Out:0.0} nearer the edge");
+    }
+
+    private static void Place(GameObject car, Vector3 at, float yaw, Vector3 velocity)
+    {
+        car.Transform.Position = at;
+        car.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Velocity = velocity;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
     private static int FrameOf(TraceWriter trace, string message)
     {
         lock (trace.Lines)
