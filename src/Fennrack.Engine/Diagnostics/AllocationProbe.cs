@@ -7,7 +7,8 @@ namespace Fennrack.Engine.Diagnostics;
 /// </summary>
 public sealed class AllocationProbe
 {
-    private readonly Dictionary<(Type Type, string Site), (long Bytes, int Calls)> _sites = new();
+    // Room for every site from the start, so counting a new one allocates nothing in the span measured.
+    private readonly Dictionary<(Type Type, string Site), (long Bytes, int Calls)> _sites = new(512);
 
     /// <summary>What each site allocated since the last <see cref="Clear"/>, largest first, only those that did.</summary>
     public IEnumerable<(string Site, long Bytes, int Calls)> Sites
@@ -15,6 +16,9 @@ public sealed class AllocationProbe
             .Select(kv => ($"{kv.Key.Type.Name}.{kv.Key.Site}", kv.Value.Bytes, kv.Value.Calls));
 
     public static long Now => GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>What one site allocated.</summary>
+    public long BytesAt(Type type, string site) => _sites.TryGetValue((type, site), out var e) ? e.Bytes : 0;
 
     /// <summary>Counts <paramref name="bytes"/> (<see cref="Now"/> after the call less before it) to a site.</summary>
     public void Add(long bytes, Type type, string site)

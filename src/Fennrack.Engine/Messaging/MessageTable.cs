@@ -19,21 +19,45 @@ internal static class MessageTable
     private static readonly ConcurrentDictionary<(Type, string), Invoker[]> Cache = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    private readonly record struct Candidate(MethodInfo Method, ParameterInfo[] Parameters, int Depth);
+
+    private static readonly ConcurrentDictionary<Type, Candidate[]> Candidates = new();
+
+    /// <summary>
+    /// Every method of the type a message or a call by name can reach (at most one plain parameter), most derived class
+    /// first: read once per type, when its first behaviour wakes, so the first message of a kind in the middle of play
+    /// does not walk the type again.
+    /// </summary>
+    internal static void Prepare(Type type) => CandidatesOf(type);
+
+    private static Candidate[] CandidatesOf(Type type) => Candidates.GetOrAdd(type, static type =>
+    {
+        var list = new List<Candidate>();
+        int depth = 0;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType, depth++)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer))) continue;
+                list.Add(new Candidate(m, ps, depth));
+            }
+        }
+        return list.ToArray();
+    });
+
     // The most derived class that declares the name wins; all its overloads with at most one parameter are kept.
     private static Invoker[] Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
     {
         var (type, name) = key;
         var list = new List<Invoker>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        int depth = -1;
+        foreach (var c in CandidatesOf(type))
         {
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer))) continue;
-                list.Add(Compile(type, m, ps));
-            }
-            if (list.Count > 0) break;
+            if (c.Method.Name != name || (depth >= 0 && c.Depth != depth)) continue;
+            depth = c.Depth;
+            list.Add(Compile(type, c.Method, c.Parameters));
         }
         // Parameterless first, so a call without an argument prefers it.
         list.Sort(static (a, b) => a.TakesArg.CompareTo(b.TakesArg));

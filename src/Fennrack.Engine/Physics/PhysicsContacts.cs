@@ -46,8 +46,6 @@ public sealed partial class PhysicsWorld
     private readonly List<(RigidBodyShape a, RigidBodyShape b)> _staticTriggerCandidates = new(16);
     private readonly HashSet<(ulong, ulong)> _candidateKeys = new(16);
     private int _pairsOrdered;   // pairs before this index are in a settled order; newer ones are sorted by key
-    private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-    private static readonly IComparer<Pair> PairKeyOrder = Comparer<Pair>.Create(ByKey);
 
     private Pair GetPair(Collider a, Collider b, bool trigger)
     {
@@ -107,7 +105,7 @@ public sealed partial class PhysicsWorld
         TestStaticTriggers();
         // Jitter reports new overlaps in an order that differs from one process to the next; hooks must not, so pairs
         // that began this step take the order of their collider ids.
-        if (_pairs.Count - _pairsOrdered > 1) _pairs.Sort(_pairsOrdered, _pairs.Count - _pairsOrdered, PairKeyOrder);
+        SortNewPairs();
         int step = StepCount;
         _events.Clear();
         _finished.Clear();
@@ -151,6 +149,18 @@ public sealed partial class PhysicsWorld
             _pairPool.Push(p);
         }
         _finished.Clear();
+    }
+
+    // An insertion sort of the few pairs that began this step: List.Sort with a comparer makes a delegate every call.
+    private void SortNewPairs()
+    {
+        for (int i = _pairsOrdered + 1; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            int j = i - 1;
+            for (; j >= _pairsOrdered && _pairs[j].Key > p.Key; j--) _pairs[j + 1] = _pairs[j];
+            _pairs[j + 1] = p;
+        }
     }
 
     /// <summary>A collider whose body does not move this step (static, or asleep): its overlaps produce no calls.</summary>

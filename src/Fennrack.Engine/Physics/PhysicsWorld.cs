@@ -461,7 +461,10 @@ public sealed partial class PhysicsWorld
         }
         _world.Gravity = J(Gravity);
         BeginContacts();
+        var probe = _rt.Allocations;
+        long before = probe is null ? 0 : Diagnostics.AllocationProbe.Now;
         _world.Step(dt, false);
+        probe?.Add(Diagnostics.AllocationProbe.Now - before, typeof(World), "Step");
         AfterStep(dt);
         EndContacts();
     }

@@ -151,6 +151,7 @@ public sealed class GameLoop
         Check("FixedUpdate", Hooks.FixedUpdate);
         Check("LateUpdate", Hooks.LateUpdate);
         Check("Start", Hooks.Start);
+        Messaging.MessageTable.Prepare(type);
         return h;
     });
 

@@ -23,7 +23,11 @@ public sealed class Scheduler
     private bool _holes;
     private bool _running;
 
-    internal Scheduler(Runtime rt) => _rt = rt;
+    internal Scheduler(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < 16; i++) _free.Push(new Entry());
+    }
 
     internal void Schedule(Behaviour target, string method, float delay, float rate)
     {

@@ -11,7 +11,7 @@ namespace Fennrack.Game.Vehicle;
 public sealed class EffectVoices : Behaviour
 {
     /// <summary>Voices made with the car; more are made only when this many play at once.</summary>
-    public const int MadeAhead = 4;
+    public const int MadeAhead = 6;
     private const string IdleName = "Effect Voice";
 
     [NonSerialized] private readonly List<AudioSource> _voices = new(8);

@@ -12,7 +12,6 @@ namespace Fennrack.Game.World;
 public sealed class Oil : Behaviour
 {
     public float targetSlip = 0.25f;
-    public WheelCollider[] wheelColliders = Array.Empty<WheelCollider>();
     // Room for a car's grip, made with the slick (a car with more wheels makes more when it first slips).
     public float[] defaultSlips = new float[4];
     public WheelFrictionCurve[] frictionCurves = new WheelFrictionCurve[4];
@@ -22,8 +21,8 @@ public sealed class Oil : Behaviour
     public const float SlipSeconds = 2f;
 
     [NonSerialized] private bool _slipping;
-    [ThreadStatic] private static GameObject? s_car;
-    [ThreadStatic] private static WheelCollider[]? s_wheels;
+    // The car's wheels while it slips, looked up again (without allocating) each time a car drives in.
+    [NonSerialized] private readonly List<WheelCollider> _wheels = new(8);
 
     public bool IsSlipping => _slipping;
 
@@ -44,21 +43,20 @@ public sealed class Oil : Behaviour
         if (player is null) return;
         if (!_slipping)
         {
-            // Every slick of the road meets the same car: its wheels are looked up once for all of them.
-            if (!ReferenceEquals(player, s_car)) (s_car, s_wheels) = (player, player.GetComponentsInChildren<WheelCollider>());
-            wheelColliders = s_wheels!;
-            if (defaultSlips.Length < wheelColliders.Length)
+            _wheels.Clear();
+            AddWheels(player.Transform);
+            if (defaultSlips.Length < _wheels.Count)
             {
-                defaultSlips = new float[wheelColliders.Length];
-                frictionCurves = new WheelFrictionCurve[wheelColliders.Length];
+                defaultSlips = new float[_wheels.Count];
+                frictionCurves = new WheelFrictionCurve[_wheels.Count];
             }
         }
         player.GetComponent<Rigidbody>()?.AddRelativeTorque(new Vector3(0f, SpinAcceleration, 0f), ForceMode.Acceleration);
         if (!_slipping)
         {
-            for (int i = 0; i < wheelColliders.Length; i++)
+            for (int i = 0; i < _wheels.Count; i++)
             {
-                var wheel = wheelColliders[i];
+                var wheel = _wheels[i];
                 defaultSlips[i] = wheel.SidewaysFriction.Stiffness;
                 frictionCurves[i] = wheel.SidewaysFriction;
                 frictionCurves[i].Stiffness = targetSlip;
@@ -74,9 +72,9 @@ public sealed class Oil : Behaviour
     {
         if (!_slipping) return;
         _slipping = false;
-        for (int i = 0; i < wheelColliders.Length; i++)
+        for (int i = 0; i < _wheels.Count; i++)
         {
-            var wheel = wheelColliders[i];
+            var wheel = _wheels[i];
             if (wheel is null || wheel.IsDestroyed) continue;
             frictionCurves[i].Stiffness = defaultSlips[i];
             wheel.SidewaysFriction = frictionCurves[i];
@@ -85,13 +83,17 @@ public sealed class Oil : Behaviour
     }
 
     // A slick switched off or unloaded mid-slip still gives the grip back.
-    // Slicks go with their scene, and so does the car: the look-up must not keep it.
-    protected override void OnDestroy() => (s_car, s_wheels) = (null, null);
-
     protected override void OnDisable()
     {
         CancelInvoke(nameof(Restore));
         Restore();
+    }
+
+    private void AddWheels(Transform t)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.GetComponent<WheelCollider>() is { } wheel) _wheels.Add(wheel);
+        for (int i = 0; i < t.ChildCount; i++) AddWheels(t.Children[i]);
     }
 
     private static void SetOilMarks(WheelCollider wheel, bool on)
