@@ -161,7 +161,7 @@ internal sealed class MainMenuScene : IContentModule
         RenderSettings.FogDensity = 0.035f;
 
         var hall = new GameObject("Showroom Hall");
-        // Floor and walls fill the screen: they are lit by one light standing for the four lamps (see below).
+        // Floor, walls and pad fill the screen: one light standing for the four lamps lights them (see below).
         int backdrop = LayerMask.NameToLayer("Backdrop");
         // The floor is drawn only where it can show: between the walls, and not under the turntable's pad.
         var floorMesh = MeshFactory.Combine(
@@ -188,7 +188,7 @@ internal sealed class MainMenuScene : IContentModule
         }
         // Open where the turntable covers it (its sides stay outside the hole however it turns).
         var pad = Solid("Turntable Pad", hall, MeshFactory.Tube(3.1f, 4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42));
-        _ = pad;
+        pad.Layer = backdrop;
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
         discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
         var ring = Solid("Turntable Ring", discGo, MeshFactory.Cylinder(3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
@@ -230,7 +230,7 @@ internal sealed class MainMenuScene : IContentModule
             light.Color = lampMaterial.Color;
             light.CullingMask = ~(1 << backdrop);
         }
-        // The four lamps' light on the floor and walls, as one light in their middle: fitted to their sum there to
+        // The four lamps' light on the floor, walls and pad, as one light in their middle: fitted to their sum there to
         // within a few hundredths of its brightest, so the hall looks the same for a quarter of the shading.
         var wash = new GameObject("Lamp Wash");
         wash.Transform.SetParent(lights.Transform, false);
