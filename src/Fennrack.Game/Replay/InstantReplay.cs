@@ -50,6 +50,8 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float SlowBefore = 0.4f, SlowAfter = 0.6f;
     public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
     public const float SideDistance = 6f, SideHeight = 1.1f, SideRise = 3f, HighwayInsideRails = 4f;
+    /// <summary>A car hit this far or more to one side of the player was hit beside it, not ahead or behind.</summary>
+    public const float BesideHit = 1.2f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
@@ -111,10 +113,15 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         int at = ring.IndexAtOrBefore(impact.Time);
         var side = Vector3.Cross(Vector3.UnitY, PlayerForward(at));
         side = side.LengthSquared() < 1e-4f ? Vector3.UnitX : Vector3.Normalize(side);
-        // The low side view looks from the side away from the car that was hit, so it does not stand in the way.
-        if (rec.Handler is { IsDestroyed: false } && ring.TryFind(at, impact.Object, out var hit)
-            && ring.TryFind(at, _player, out var own) && Vector3.Dot(hit.Position - own.Position, side) > 0f) side = -side;
         bool highway = SceneVehicleSpawner.Instance is { _gameType: SceneVehicleSpawner.GameType.highwayMode };
+        // The low side view looks from the side away from a car hit beside the player, so it does not stand in the
+        // way; a car hit ahead or behind leaves the choice to the road: the side with room inside the rails.
+        if (rec.Handler is { IsDestroyed: false } && ring.TryFind(at, impact.Object, out var hit) && ring.TryFind(at, _player, out var own))
+        {
+            float across = Vector3.Dot(hit.Position - own.Position, side);
+            if (MathF.Abs(across) >= BesideHit) { if (across > 0f) side = -side; }
+            else if (highway && Room(impact.Position, side) < Room(impact.Position, -side)) side = -side;
+        }
         _sideEye = SideEye(impact.Position, side, highway);
         Apply();
     }
@@ -149,6 +156,13 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
             if (reach < 1e-3f || !Physics.Raycast(look, to / reach, reach, SceneryMask, QueryTriggerInteraction.Ignore)) return eye;
         }
         return first;
+    }
+
+    /// <summary>How far the highway's side camera can stand out from the impact on that side, inside the rails.</summary>
+    private static float Room(Vector3 impact, Vector3 side)
+    {
+        float x = Math.Clamp(impact.X + side.X * SideDistance, -HighwayInsideRails, HighwayInsideRails);
+        return MathF.Abs(x - impact.X);
     }
 
     private static int SceneryMask => ~LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel");
@@ -243,6 +257,22 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         if (Done || _camera is null) return;
         var screen = gui.ScreenSize;
         float u = MathF.Max(0.6f, screen.Y / 720f);
+        // The marker first: the captions are drawn over it where the car hit stands behind them.
+        if (_impact.Kind == RunEventKind.Contact && _rec.ObjectOf(_impact.Object) is { } hit && _camera.IsActiveAndEnabled)
+        {
+            var p = _camera.WorldToScreenPoint(hit.Position + new Vector3(0f, 2.2f, 0f));
+            if (p.Z > _camera.NearClipPlane)
+            {
+                float w = 120f * u, h = 40f * u;
+                var r = new Rect(p.X - w / 2f, screen.Y - p.Y - h, w, h);
+                gui.Color = UIStyle.Accent;
+                gui.Box(r);
+                gui.Box(new Rect(p.X - 4f * u, r.Y + h, 8f * u, 18f * u));
+                gui.FontSize = (int)(22 * u);
+                gui.Color = UIStyle.AccentDark;
+                gui.Label(new Rect(r.X + 10f * u, r.Y + 7f * u, w - 20f * u, h - 10f * u), "HIT");
+            }
+        }
         gui.Color = UIStyle.Panel;
         gui.Box(new Rect(24f * u, 24f * u, 300f * u, 64f * u));
         gui.Color = UIStyle.Accent;
@@ -269,21 +299,6 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
             gui.FontSize = (int)(50 * u);
             gui.Color = UIStyle.Text;
             gui.Label(new Rect(box.X + 16f * u, box.Y + 32f * u, 270f * u, 58f * u), _speedText);
-        }
-        if (_impact.Kind == RunEventKind.Contact && _rec.ObjectOf(_impact.Object) is { } hit && _camera.IsActiveAndEnabled)
-        {
-            var p = _camera.WorldToScreenPoint(hit.Position + new Vector3(0f, 2.2f, 0f));
-            if (p.Z > _camera.NearClipPlane)
-            {
-                float w = 120f * u, h = 40f * u;
-                var r = new Rect(p.X - w / 2f, screen.Y - p.Y - h, w, h);
-                gui.Color = UIStyle.Accent;
-                gui.Box(r);
-                gui.Box(new Rect(p.X - 4f * u, r.Y + h, 8f * u, 18f * u));
-                gui.FontSize = (int)(22 * u);
-                gui.Color = UIStyle.AccentDark;
-                gui.Label(new Rect(r.X + 10f * u, r.Y + 7f * u, w - 20f * u, h - 10f * u), "HIT");
-            }
         }
         // Centred above the strip a banner ad may cover.
         const string skip = "ANY KEY SKIPS";

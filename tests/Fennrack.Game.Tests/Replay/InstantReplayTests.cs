@@ -160,6 +160,34 @@ public class InstantReplayTests
         }
     }
 
+    // Rear-ending a car in the right lane: the side camera stands out on the road's inner side, where there is room,
+    // rather than squeezed against the rail beside the wreck.
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(-2.5f)]
+    public void After_a_rear_end_in_an_outer_lane_the_side_view_stands_on_the_roomy_side(float lane)
+    {
+        using var rig = new Highway.HighwayRig(start: false);
+        var rec = RunRecorder.For(rig.Rt)!;
+        rec.HostShowsReplay = true;
+        rig.G.Start(Highway.HighwayRig.BareScene);
+        rig.G.Step(3);
+        rig.Body.Position = new Vector3(lane, 0.6f, 0f);
+        var slow = EngineObject.Instantiate(Highway.HighwayRig.TrafficTemplate("Slow Car"), new Vector3(lane, 0.6f, 30f), Quaternion.Identity);
+        slow.GetComponent<Fennrack.Game.World.TrafficCarController>()!.Enabled = false;
+        var eyes = new List<Vector3>();
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            if (!rig.Handler.gameover) rig.Drive(20f);
+            rig.G.Step();
+            if (EngineObject.FindObjectOfType<InstantReplayShow>() is { Done: false, Cut: ReplayCut.Side } show) eyes.Add(show.Transform.Position);
+        }
+        var impact = rec.LastImpact!.Value;
+        Assert.Equal(RunEventKind.Contact, impact.Kind);
+        Assert.NotEmpty(eyes);
+        Assert.All(eyes, e => Assert.True(-MathF.Sign(lane) * (e.X - impact.Position.X) > 3.5f, $"side eye at {e} for an impact at {impact.Position}"));
+    }
+
     [Fact]
     public void A_car_driven_off_the_island_is_watched_going_into_the_sea_live_and_in_the_replay()
     {
