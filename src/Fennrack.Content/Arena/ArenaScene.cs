@@ -102,6 +102,7 @@ public sealed class ArenaContent : IContentModule
     {
         int terrain = LayerMask.NameToLayer("Terrain"), obstacles = LayerMask.NameToLayer("Default");
         var deck = MapParts.Solid("Deck", new Vector3(0, -DeckThickness / 2f, 0), new Vector3(DeckHalf * 2, DeckThickness, DeckHalf * 2), DeckTop, terrain);
+        deck.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
         // Painted lines: an outer hazard band and a centre ring, drawn just above the deck.
         var paint = new GameObject("Deck Markings");
         paint.Transform.SetParent(deck.Transform, false);
@@ -128,6 +129,7 @@ public sealed class ArenaContent : IContentModule
         var skirtRenderer = skirt.AddComponent<MeshRenderer>();
         skirtRenderer.Mesh = MeshFactory.Box(new Vector3(DeckHalf * 2 + 0.4f, DeckThickness * 0.6f, DeckHalf * 2 + 0.4f), new Vector3(0, -DeckThickness * 0.2f, 0));
         skirtRenderer.Material = Palette.Matte("Deck Side", DeckSide);
+        skirtRenderer.Material.RenderQueue = Material.GroundQueue;
         BuildEdgeKerb(deck.Transform);
 
         // Concrete blocks to hide behind and bounce off.
@@ -167,6 +169,7 @@ public sealed class ArenaContent : IContentModule
         var dr = desert.AddComponent<MeshRenderer>();
         dr.Mesh = MeshFactory.Plane(1600f, 1600f);
         dr.Material = Palette.Matte("Sand", Sand);
+        dr.Material.RenderQueue = Material.BackdropQueue;
         var rng = new RandomSource(30);
         var rocks = new List<MeshPart>();
         for (int i = 0; i < 60; i++)

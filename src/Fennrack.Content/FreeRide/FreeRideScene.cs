@@ -81,7 +81,10 @@ public sealed class FreeRideContent : IContentModule
     private static void BuildIsland()
     {
         var ground = MapParts.Solid("Island", new Vector3(0, -1.5f, 0), new Vector3(IslandHalf * 2, 3f, IslandHalf * 2), Grass, Terrain);
+        // The grass and the cliffs under it are drawn after what stands on them, the sea last.
+        ground.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
         var skirt = Part(ground, "Cliffs", MeshFactory.Box(new Vector3(IslandHalf * 2 + 6f, 8f, IslandHalf * 2 + 6f), new Vector3(0, -2.7f, 0)), Cliff);
+        skirt.Material!.RenderQueue = Material.GroundQueue;
         skirt.CastShadows = false;
         var beach = new List<MeshPart>();
         for (int side = 0; side < 4; side++)
@@ -96,7 +99,7 @@ public sealed class FreeRideContent : IContentModule
         sea.Transform.Position = new Vector3(0, -3f, 0);
         var seaRenderer = sea.AddComponent<MeshRenderer>();
         seaRenderer.Mesh = MeshFactory.Plane(2400f, 2400f);
-        seaRenderer.Material = new Material(Water, "Sea") { Smoothness = 0.9f };
+        seaRenderer.Material = new Material(Water, "Sea") { Smoothness = 0.9f, RenderQueue = Material.BackdropQueue };
         // The sea: anything that leaves the island falls into it and is out.
         MapParts.DeadZone("Sea Dead Zone", new Vector3(0, -14f, 0), new Vector3(2400f, 22f, 2400f));
 

@@ -53,18 +53,22 @@ internal static class HighwayRoad
     public static Transform[] Build(Transform parent, bool night, float startZ)
     {
         var segments = new Transform[SegmentCount];
-        var roadMaterial = new Material(Color.White, "Road");
+        // The road and verges are drawn after the cars, trees and houses on them.
+        var roadMaterial = new Material(Color.White, "Road") { RenderQueue = Material.GroundQueue };
         var sceneryMaterial = new Material(Color.White, "Scenery");
         var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows");
         var lampMaterial = night ? Material.Glow(Color.FromRgb(255, 178, 90), 2f, "Lamp") : new Material(Color.FromRgb(220, 220, 210), "Lamp");
-        var roadMesh = RoadMesh();
+        var roadMeshes = RoadMeshes();
         var rng = new Random(night ? 20 : 10);
         for (int i = 0; i < SegmentCount; i++)
         {
             var seg = new GameObject($"Road Segment {i}");
             seg.Transform.SetParent(parent, false);
             seg.Transform.Position = new Vector3(0f, 0f, startZ + i * SegmentLength);
-            Renderer(seg, roadMesh, roadMaterial);
+            // The carriageway on the segment, each strip of verge on a child of its own: a surface is shaded by the
+            // lamps that reach its box, so the far verges do not pay for the lamps by the road.
+            Renderer(seg, roadMeshes[0], roadMaterial);
+            for (int k = 1; k < roadMeshes.Length; k++) Part(seg, "Verge", roadMeshes[k], roadMaterial);
 
             // The road surface and the rails are solid; the segment carries them when it jumps ahead.
             // Deep and wide enough that a tumbling car cannot pass through either within one sub-step.
@@ -74,17 +78,26 @@ internal static class HighwayRoad
             AddRail(seg, -RailX);
             AddRail(seg, RailX);
 
-            var scenery = new GameObject("Scenery");
-            scenery.Transform.SetParent(seg.Transform, false);
-            Renderer(scenery, SceneryMesh(rng, out var windows), sceneryMaterial);
-            var lit = new GameObject("Windows");
-            lit.Transform.SetParent(seg.Transform, false);
-            Renderer(lit, windows, windowMaterial);
+            // Trees by the road and houses behind them apart, for the same reason.
+            foreach (int side in new[] { -1, 1 })
+            {
+                var (trees, houses, windows) = SceneryMeshes(rng, side);
+                Part(seg, "Trees", trees, sceneryMaterial);
+                Part(seg, "Houses", houses, sceneryMaterial);
+                if (windows is not null) Part(seg, "Windows", windows, windowMaterial);
+            }
 
             if (i % 2 == 0) AddLamp(seg, i % 4 == 0 ? -1 : 1, night, lampMaterial);
             segments[i] = seg.Transform;
         }
         return segments;
+    }
+
+    private static void Part(GameObject seg, string name, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(seg.Transform, false);
+        Renderer(go, mesh, material);
     }
 
     private static void Renderer(GameObject go, Mesh mesh, Material material)
@@ -127,8 +140,11 @@ internal static class HighwayRoad
         light.Range = 16f;
     }
 
-    /// <summary>Asphalt, shoulders, lane dashes, edge lines, rail and verges of one segment, in one mesh.</summary>
-    private static Mesh RoadMesh()
+    /// <summary>
+    /// One segment's asphalt, shoulders, lane dashes, edge lines and rails in one mesh, then its verges, each side in
+    /// two strips (the inner one where the lamps reach).
+    /// </summary>
+    private static Mesh[] RoadMeshes()
     {
         float L = SegmentLength;
         var parts = new List<MeshPart>
@@ -138,10 +154,6 @@ internal static class HighwayRoad
             MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), new Vector3((CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
             MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(-(CarriagewayHalf - 0.05f), 0.005f, L / 2f), EdgeYellow),
             MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(CarriagewayHalf - 0.05f, 0.005f, L / 2f), LaneWhite),
-            MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge),
-            MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 11f, -0.12f, L / 2f), Verge),
-            MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(-(AsphaltHalfWidth + 52f), -0.14f, L / 2f), VergeDark),
-            MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(AsphaltHalfWidth + 52f, -0.14f, L / 2f), VergeDark),
         };
         // Dashes: 3 long, 7.1 apart, so the pattern repeats seamlessly from segment to segment.
         foreach (float x in new[] { -LaneWidth / 2f, LaneWidth / 2f })
@@ -153,43 +165,46 @@ internal static class HighwayRoad
             for (float z = 0.5f; z < L; z += L / 5f)
                 parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.1f, 0.7f, 0.1f)), new Vector3(x + MathF.Sign(x) * 0.08f, 0.35f, z), RailGrey));
         }
-        return MeshFactory.Combine(parts);
-    }
-
-    /// <summary>Trees on the verges and a row of town houses behind them; their windows come back as a second mesh.</summary>
-    private static Mesh SceneryMesh(Random rng, out Mesh windows)
-    {
-        float L = SegmentLength;
-        var parts = new List<MeshPart>();
-        var glass = new List<MeshPart>();
+        var verges = new List<Mesh>();
         foreach (int side in new[] { -1, 1 })
         {
-            int trees = 1 + rng.Next(3);
-            for (int t = 0; t < trees; t++)
-            {
-                float x = side * (7f + (float)rng.NextDouble() * 9f);
-                float z = (float)rng.NextDouble() * L;
-                float h = 2.5f + (float)rng.NextDouble() * 2.5f;
-                parts.Add(MeshPart.At(MeshFactory.Cylinder(0.18f, h * 0.45f, 6), new Vector3(x, h * 0.22f, z), Trunk));
-                var crown = rng.Next(2) == 0 ? Leaves : LeavesLight;
-                parts.Add(MeshPart.At(MeshFactory.Lathe(new[] { new Vector2(0f, 0f), new Vector2(1.3f, 0f), new Vector2(0f, h * 0.8f) }, 7),
-                    new Vector3(x, h * 0.35f, z), crown));
-            }
-            // One house per side and segment, fronts facing the road.
-            float w = 8f + (float)rng.NextDouble() * 5f;
-            float height = 5f + (float)rng.NextDouble() * 14f;
-            float depth = 9f;
-            float hx = side * (22f + depth / 2f + (float)rng.NextDouble() * 6f);
-            float hz = L / 2f;
-            var facade = Facades[rng.Next(Facades.Length)];
-            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(depth, height, Math.Min(w, L - 1f))), new Vector3(hx, height / 2f, hz), facade));
-            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(depth + 0.4f, 0.4f, Math.Min(w, L - 1f) + 0.4f)), new Vector3(hx, height + 0.2f, hz), facade * 0.8f));
-            float front = hx - side * (depth / 2f + 0.02f);
-            for (float y = 1.6f; y < height - 1f; y += 2.6f)
-                for (float z = hz - w / 2f + 1.5f; z < hz + w / 2f - 1f; z += 2.4f)
-                    glass.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.05f, 1.2f, 1.1f)), new Vector3(front, y, z)));
+            verges.Add(MeshFactory.Combine(MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge)));
+            verges.Add(MeshFactory.Combine(MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 52f), -0.14f, L / 2f), VergeDark)));
         }
-        windows = glass.Count > 0 ? MeshFactory.Combine(glass) : MeshFactory.Box(new Vector3(0.01f, 0.01f, 0.01f));
-        return MeshFactory.Combine(parts);
+        return [MeshFactory.Combine(parts), .. verges];
+    }
+
+    /// <summary>One side's trees on the verge, house behind them and that house's windows.</summary>
+    private static (Mesh Trees, Mesh House, Mesh? Windows) SceneryMeshes(Random rng, int side)
+    {
+        float L = SegmentLength;
+        var trees = new List<MeshPart>();
+        var glass = new List<MeshPart>();
+        int count = 1 + rng.Next(3);
+        for (int t = 0; t < count; t++)
+        {
+            float x = side * (7f + (float)rng.NextDouble() * 9f);
+            float z = (float)rng.NextDouble() * L;
+            float h = 2.5f + (float)rng.NextDouble() * 2.5f;
+            trees.Add(MeshPart.At(MeshFactory.Cylinder(0.18f, h * 0.45f, 6), new Vector3(x, h * 0.22f, z), Trunk));
+            var crown = rng.Next(2) == 0 ? Leaves : LeavesLight;
+            trees.Add(MeshPart.At(MeshFactory.Lathe(new[] { new Vector2(0f, 0f), new Vector2(1.3f, 0f), new Vector2(0f, h * 0.8f) }, 7),
+                new Vector3(x, h * 0.35f, z), crown));
+        }
+        // One house per side and segment, its front facing the road.
+        float w = 8f + (float)rng.NextDouble() * 5f;
+        float height = 5f + (float)rng.NextDouble() * 14f;
+        float depth = 9f;
+        float hx = side * (22f + depth / 2f + (float)rng.NextDouble() * 6f);
+        float hz = L / 2f;
+        var facade = Facades[rng.Next(Facades.Length)];
+        var house = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Box(new Vector3(depth, height, Math.Min(w, L - 1f))), new Vector3(hx, height / 2f, hz), facade),
+            MeshPart.At(MeshFactory.Box(new Vector3(depth + 0.4f, 0.4f, Math.Min(w, L - 1f) + 0.4f)), new Vector3(hx, height + 0.2f, hz), facade * 0.8f));
+        float front = hx - side * (depth / 2f + 0.02f);
+        for (float y = 1.6f; y < height - 1f; y += 2.6f)
+            for (float z = hz - w / 2f + 1.5f; z < hz + w / 2f - 1f; z += 2.4f)
+                glass.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.05f, 1.2f, 1.1f)), new Vector3(front, y, z)));
+        return (MeshFactory.Combine(trees), house, glass.Count > 0 ? MeshFactory.Combine(glass) : null);
     }
 }

@@ -37,9 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Transform, Bounds> _shadowGroups = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = (a, b) => b.D.CompareTo(a.D);
-    // Opaque surfaces near to far, so the depth test spares the shading of what they hide. A comparison, not a
-    // comparer: sorting with a comparer makes a delegate every call.
-    private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    // Opaque surfaces by queue, then near to far, so the depth test spares the shading of what they hide. A
+    // comparison, not a comparer: sorting with a comparer makes a delegate every call.
+    private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance);
 
     private struct DrawItem
     {
@@ -47,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Bounds Box;
         public float Distance;
+        public int Queue;
         /// <summary>The batch it is drawn with, or -1 when drawn alone.</summary>
         public int Batch;
     }
@@ -69,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
-        public readonly int Emission, Smooth, SunDir, SunColor, Sky, Ground, FogColor, FogDensity, DrawDistance, View,
+        public readonly int Emission, Smooth, Power, SunDir, SunColor, Sky, Ground, FogColor, FogFactor, DrawDistance, View,
             LightCount, LightPos, LightColor, LightDir;
 
         public LitProgram(Shaders.Variant v)
@@ -80,10 +81,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
-            Emission = Loc("emission"); Smooth = Loc("smoothness");
+            Emission = Loc("emission"); Smooth = Loc("smoothness"); Power = Loc("specularPower");
             SunDir = Loc("sunDirection"); SunColor = Loc("sunColor");
             Sky = Loc("ambientSky"); Ground = Loc("ambientGround");
-            FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); DrawDistance = Loc("drawDistance");
+            FogColor = Loc("fogColor"); FogFactor = Loc("fogFactor"); DrawDistance = Loc("drawDistance");
             View = Loc("viewPosition"); LightCount = Loc("lightCount");
             LightPos = Loc("lightPosition"); LightColor = Loc("lightColor"); LightDir = Loc("lightDirection");
         }
@@ -198,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (d > maxDist || !cam.CanSee(b, view)) continue;
             if (mr.Material.Transparent) { _transparent.Add((mr, d)); continue; }
             if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new DrawItem { Renderer = mr, World = toWorld, Box = b, Distance = d };
+            _opaque[_opaqueCount++] = new DrawItem { Renderer = mr, World = toWorld, Box = b, Distance = d, Queue = mr.Material.RenderQueue };
             if (shadows && mr.CastShadows)
             {
                 var root = mr.Transform.Root;
@@ -278,7 +279,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.Sky, Vec(look.AmbientColor));
             p.Set(p.Ground, Vec(look.GroundColor));
             p.Set(p.FogColor, Vec(look.FogColor));
-            p.Set(p.FogDensity, look.Fog ? look.FogDensity : 0f);
+            float density = look.Fog ? look.FogDensity : 0f;
+            p.Set(p.FogFactor, density * density * Log2E);
             p.Set(p.DrawDistance, maxDist);
             p.Set(p.View, eye);
         }
@@ -312,6 +314,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private const float Log2E = 1.442695f;
+
+    /// <summary>A material's own uniforms: emission and the size and strength of its highlight.</summary>
+    private static void SetSurface(LitProgram p, Fennrack.Engine.Rendering.Material m)
+    {
+        p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
+        p.Set(p.Smooth, m.Smoothness);
+        p.Set(p.Power, 8f + (120f - 8f) * m.Smoothness);
+    }
+
     private void DrawInstanced(Batch b)
     {
         var mr = b.First;
@@ -319,8 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
         var p = _programs[(int)((m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | Shaders.Variant.Instanced)];
-        p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
-        p.Set(p.Smooth, m.Smoothness);
+        SetSurface(p, m);
         p.Material.Maps[0].Color = Rgba(m.Color);
         p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
         Raylib.DrawMeshInstanced(gpu, p.Material, b.Transforms, b.Count);
@@ -335,17 +346,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _lights.Pick(box, maxLights, mr.GameObject.Layer);
         var variant = (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | (n > 0 ? Shaders.Variant.PointLights : 0);
         var p = _programs[(int)variant];
-        p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
-        p.Set(p.Smooth, m.Smoothness);
+        SetSurface(p, m);
         if (n > 0)
         {
             var picked = _lights.Picked;
             for (int i = 0; i < n; i++)
             {
                 int k = picked[i];
-                Put(_objPos, i, _lights.Positions[k]);
-                Put(_objColor, i, _lights.Colors[k]);
-                Put(_objDir, i, _lights.Directions[k]);
+                var pos = _lights.Positions[k];
+                var col = _lights.Colors[k];
+                var dir = _lights.Directions[k];
+                bool spot = col.W > 0.5f;
+                // As the shader reads them: 1 / range, and a soft cone edge 35% of the way to the centre (a point
+                // light's edge lies below -1, so it lights every way).
+                Put(_objPos, i, pos with { W = 1f / pos.W });
+                Put(_objColor, i, col with { W = spot ? 1f / MathF.Max(1e-4f, 0.35f * (1f - dir.W)) : 1f });
+                Put(_objDir, i, dir with { W = spot ? dir.W : -2f });
             }
             Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
             fixed (float* lp = _objPos) Raylib.SetShaderValueV(p.Shader, p.LightPos, lp, ShaderUniformDataType.Vec4, n);

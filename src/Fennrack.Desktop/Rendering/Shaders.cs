@@ -78,10 +78,11 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float smoothness;
+        uniform float specularPower;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 fogColor;
-        uniform float fogDensity;
+        uniform float fogFactor;
         uniform float drawDistance;
         uniform vec3 viewPosition;
         uniform int lightCount;
@@ -96,36 +97,36 @@ internal static class Shaders
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
-            vec3 n = normalize(fragNormal);
+            // A face's normal is the same at its three vertices, and of unit length: no need to normalise it again.
+            vec3 n = fragNormal;
             vec3 toView = viewPosition - fragPosition;
-            float dist = length(toView);
-            vec3 v = toView / max(dist, 0.0001);
+            float dist2 = max(dot(toView, toView), 1e-8);
+            float invDist = inversesqrt(dist2);
+            float dist = dist2 * invDist;
+            vec3 v = toView * invDist;
             vec3 light = fragLight.rgb;
             float ndl = fragLight.a;
             vec3 h = normalize(v - sunDirection);
-            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 120.0, smoothness)) * smoothness * step(0.0001, ndl);
+            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), specularPower) * smoothness * step(0.0001, ndl);
         #ifdef POINT_LIGHTS
+            // Position and 1 / range; colour and 1 / the width of the cone's soft edge; direction and the cosine of
+            // the cone's edge (below -1 for a point light, so every direction is inside it).
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPosition[i].xyz - fragPosition;
-                float len = length(d);
-                float range = lightPosition[i].w;
-                float att = clamp(1.0 - len / range, 0.0, 1.0);
-                att *= att;
-                vec3 dir = d / max(len, 0.0001);
-                float cone = 1.0;
-                if (lightColor[i].w > 0.5)
-                {
-                    float c = dot(-dir, lightDirection[i].xyz);
-                    float outer = lightDirection[i].w;
-                    cone = smoothstep(outer, mix(outer, 1.0, 0.35), c);
-                }
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
+                vec3 dir = d * inv;
+                float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
+                float cone = t * t * (3.0 - 2.0 * t);
                 float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
-                light += lightColor[i].rgb * wrap * att * cone;
+                light += lightColor[i].rgb * (wrap * att * att * cone);
             }
         #endif
             vec3 color = base.rgb * light + specular + emission;
-            float fog = 1.0 - exp(-pow(fogDensity * dist, 2.0));
+            // 1 - e^-(density * distance)^2, with the density's square and the base folded into one factor.
+            float fog = 1.0 - exp2(-fogFactor * dist2);
             fog = max(fog, smoothstep(drawDistance * 0.75, drawDistance, dist));
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
             finalColor = vec4(color, base.a);

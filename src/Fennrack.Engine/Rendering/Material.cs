@@ -13,6 +13,14 @@ public sealed class Material
     public bool Transparent { get; set; }
     /// <summary>0 matte .. 1 glossy: the size and strength of the sun's highlight (paint, glass).</summary>
     public float Smoothness { get; set; } = 0.15f;
+    /// <summary>
+    /// Opaque surfaces are drawn in rising queue order, near to far within one. The ground goes after what stands on
+    /// it (<see cref="GroundQueue"/>), so the depth test spares the shading of the parts that hides, and a backdrop
+    /// below the ground (sea, a desert far down) after that.
+    /// </summary>
+    public int RenderQueue { get; set; } = GeometryQueue;
+
+    public const int GeometryQueue = 2000, GroundQueue = 2010, BackdropQueue = 2020;
 
     public Material() { }
     public Material(Color color, string name = "Material") { Color = color; Name = name; }
@@ -26,6 +34,7 @@ public sealed class Material
         MainTexture = copy.MainTexture;
         Transparent = copy.Transparent;
         Smoothness = copy.Smoothness;
+        RenderQueue = copy.RenderQueue;
     }
 
     /// <summary>A self-lit material: the colour it glows with, times an intensity.</summary>
