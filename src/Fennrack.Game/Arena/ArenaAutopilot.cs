@@ -73,6 +73,9 @@ public sealed class ArenaAutopilot : InputAutopilot
     private const float HardMargin = 1.5f;
     /// <summary>Where along an edge it waits (from the middle of the side) and how fast it rolls to and fro there.</summary>
     private const float ArriveRadius = 3f, BaitFrom = 7f, BaitTo = 17f, PatrolSpeed = 2.5f;
+    /// <summary>It rolls to and fro only with an opponent this near and energy (of 100) above this: driving drains the
+    /// battery.</summary>
+    private const float PatrolNear = 25f, LowEnergy = 30f;
 
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
@@ -87,7 +90,7 @@ public sealed class ArenaAutopilot : InputAutopilot
 
     // This step's view of the car.
     [NonSerialized] private Vector3 _at, _velocity, _forward;
-    [NonSerialized] private float _speed, _forwardSpeed;
+    [NonSerialized] private float _speed, _forwardSpeed, _energy;
     [NonSerialized] private bool _reverseArmed;
 
     protected override void Update()
@@ -108,6 +111,7 @@ public sealed class ArenaAutopilot : InputAutopilot
         _forward = Vector3.Normalize(Flat(car.Transform.Forward) + new Vector3(0f, 0f, 1e-6f));
         _speed = _velocity.Length();
         _forwardSpeed = Vector3.Dot(_velocity, _forward);
+        _energy = handler.totalEnergy;
 
         if (_unstickFor > 0f)
         {
@@ -329,6 +333,12 @@ public sealed class ArenaAutopilot : InputAutopilot
         var mid = (near + far) * 0.5f;
         if ((mid - _at).Length() > (BaitTo - BaitFrom) * 0.5f + ArriveRadius) { _patrolBack = false; Drive(mid, cruiseSpeed * 0.7f, edgeMargin, true); return; }
 
+        // Lying along the edge with no one near, or short of energy: at rest, which costs none.
+        if (MathF.Abs(Vector3.Dot(_forward, tangent)) > 0.9f && (_energy < LowEnergy || !AnyoneWithin(PatrolNear)))
+        {
+            _throttle = _forwardSpeed > 0.5f ? -1f : _forwardSpeed < -0.5f ? 1f : 0f;
+            return;
+        }
         // The car's own axis picks which end is ahead; it turns back at each end by reversing.
         bool farAhead = Vector3.Dot(far - near, _forward) >= 0f;
         var ahead = farAhead ? far : near;
@@ -337,6 +347,13 @@ public sealed class ArenaAutopilot : InputAutopilot
         else if (_patrolBack && Vector3.Dot(behind - _at, _forward) > -1f) _patrolBack = false;
         if (_patrolBack) { Reverse(behind, PatrolSpeed, edgeMargin); return; }
         Drive(ahead, PatrolSpeed * SpeedFactor, edgeMargin, false);
+    }
+
+    private bool AnyoneWithin(float reach)
+    {
+        for (int i = 0; i < _bodies.Length; i++)
+            if (Active(i) && (Flat(_bodies[i]!.Position) - _at).LengthSquared() < reach * reach) return true;
+        return false;
     }
 
     // ---- driving
