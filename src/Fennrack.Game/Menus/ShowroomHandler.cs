@@ -37,10 +37,8 @@ public sealed class ShowroomHandler : Behaviour
     public static string OwnedCarKey(int index)
         => index >= 0 && index < OwnedCarKeys.Length ? OwnedCarKeys[index] : "OwnedCarIndex" + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>What a car still costs, and where coins come from: the menu's "+" plays a video for free coins.</summary>
     public static string ShortfallMessage(long missing)
-        => "You need " + missing.ToString("N0", CultureInfo.InvariantCulture) + (missing == 1 ? " more coin. Drive to earn it" : " more coins. Drive to earn them")
-            + ", or press + beside your coins for free ones.";
+        => "You have to earn " + missing.ToString(CultureInfo.InvariantCulture) + " tokens too. Or you can buy tokens from here!";
 
     protected override void Awake()
     {

@@ -163,8 +163,8 @@ public class ShowroomTests
 
     [Theory]
     [InlineData(0, true, 0, "")]
-    [InlineData(-1, false, 1, "You need 1 more coin. Drive to earn it, or press + beside your coins for free ones.")]
-    [InlineData(-1499, false, 1499, "You need 1,499 more coins. Drive to earn them, or press + beside your coins for free ones.")]
+    [InlineData(-1, false, 1, "You have to earn 1 tokens too. Or you can buy tokens from here!")]
+    [InlineData(-1499, false, 1499, "You have to earn 1499 tokens too. Or you can buy tokens from here!")]
     [InlineData(250, true, 250, "")]
     public void Buying_takes_the_price_or_says_exactly_what_is_missing(int overPrice, bool bought, int coinsAfterOrShort, string message)
     {
