@@ -14,7 +14,7 @@ public sealed class LocalNotificationManager : Behaviour
     public static readonly (int Days, string Message)[] Reminders =
     {
         (1, "Your daily bonus is waiting for you"),
-        (3, "Get great rewards and unlock exciting new cars and missions"),
+        (3, "Get great rewards and unclock exciting new cars and missions"),
         (7, "There are exciting new cars waiting for you. Come and play"),
     };
 

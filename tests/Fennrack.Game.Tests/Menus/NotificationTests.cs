@@ -33,7 +33,7 @@ public class NotificationTests
         Assert.Equal(new[]
         {
             "Your daily bonus is waiting for you",
-            "Get great rewards and unlock exciting new cars and missions",
+            "Get great rewards and unclock exciting new cars and missions",
             "There are exciting new cars waiting for you. Come and play",
         }, pending.Select(p => p.Message));
         Assert.All(pending, p =>
