@@ -46,8 +46,15 @@ public sealed class SceneReloadBench : IBench
             GC.Collect();
             using var self = Process.GetCurrentProcess();
             double rss = self.WorkingSet64 / 1048576.0, managed = GC.GetTotalMemory(false) / 1048576.0;
+            // What the collector holds from the system, and what the runtime's compiler has made so far: the rest of
+            // resident memory is native (the window, the GPU driver, audio, the C library's heap).
+            double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+            double jitted = System.Runtime.JitInfo.GetCompiledILBytes() / 1048576.0;
             resident.Add(rss);
-            Console.WriteLine(string.Create(inv, $"  load {done,2}: resident {rss,6:0.0} MB, managed {managed,5:0.0} MB"));
+            // How long the process took to get here: the first load's figure is the game's start-up.
+            if (done == 0) Console.WriteLine(string.Create(inv, $"  first scene loaded {(DateTime.Now - self.StartTime).TotalSeconds:0.00} s after the process started"));
+            Console.WriteLine(string.Create(inv,
+                $"  load {done,2}: resident {rss,6:0.0} MB, managed {managed,5:0.0} MB (collector holds {committed,5:0.0}), native {rss - committed,6:0.0} MB, {System.Runtime.JitInfo.GetCompiledMethodCount(),5} methods compiled ({jitted:0.00} MB of IL)"));
             done++;
             if (done > loads) rt.App.Quit();
         };
@@ -61,6 +68,9 @@ public sealed class SceneReloadBench : IBench
         host.Run(scene);
         if (resident.Count > 2)
             Console.WriteLine(string.Create(inv, $"  resident memory after the first reload {resident[1]:0.0} MB, after the last {resident[^1]:0.0} MB: {resident[^1] - resident[1]:+0.0;-0.0} MB"));
+        // Loads past the 30th show whether what grew was the process warming up (it stops) or a leak (it goes on).
+        if (resident.Count > 31)
+            Console.WriteLine(string.Create(inv, $"  from load 30 to the last: {resident[^1] - resident[30]:+0.0;-0.0} MB"));
         return 0;
     }
 }
