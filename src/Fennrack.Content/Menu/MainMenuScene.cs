@@ -816,7 +816,7 @@ internal sealed class MainMenuScene : IContentModule
         claimState.manager = manager;
         claimState.button = claim;
         claimState.label = claim.GetComponentInChildren<Label>(true);
-        Close("Daily Bonus Close", box, manager.CloseDailyBonus);
+        manager.closeButton = Close("Daily Bonus Close", box, manager.CloseDailyBonus);
         return layer;
     }
 

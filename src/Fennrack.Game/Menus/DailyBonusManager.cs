@@ -24,6 +24,8 @@ public sealed class DailyBonusManager : Behaviour
     public DateTime _today;
     public GameObject? dailyBonusMenu;
     public GameObject? popupView;
+    /// <summary>The panel's close button: it takes the focus once today's bonus is claimed, so the same key closes it.</summary>
+    public Button? closeButton;
     public float showTimer = 2.0f;
     public float vanishTimer = 3.0f;
     public List<DailyBonus> dailyBonuses = new();
@@ -129,6 +131,8 @@ public sealed class DailyBonusManager : Behaviour
         card.StateUpdate();
         AwardDailyBonus(_today, card.rewardAmount);
         StartCoroutine(ShowPopUp(0.8f, _day));
+        // The claim button now only says "see you tomorrow": the next press closes the panel instead of doing nothing.
+        closeButton?.Select();
     }
 
     public void AwardDailyBonus(DateTime day, int dayBonus)

@@ -69,8 +69,11 @@ public class KeyboardPlayThroughTests
         Assert.Equal("Claim Button", Focused(rig));
         Tap(rig, press);
         Assert.Equal(100, rig.Prefs.GetInt("PlayerCoins"));
-        Tap(rig, back);
+        // Claimed: the focus moves to the panel's close button, so pressing again closes it.
+        Assert.Equal("Daily Bonus Close", Focused(rig));
+        Tap(rig, press);
         g.Step();
+        Assert.False(rig.Find<DailyBonusManager>().dailyBonusMenu!.ActiveSelf);
         Assert.Equal("Play Button", Focused(rig));
 
         // Options, then the bindings: throttle moves to I (the pad's throttle to its right stick's click).
