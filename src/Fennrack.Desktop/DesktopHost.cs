@@ -221,9 +221,22 @@ public sealed class DesktopHost
             {
                 _w = app.WindowWidth;
                 _h = app.WindowHeight;
-                Raylib.SetWindowSize(_w, _h);
+                int monitor = Raylib.GetCurrentMonitor();
+                var (w, h) = FitOnScreen(_w, _h, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.SetWindowSize(w, h);
             }
         }
+    }
+
+    /// <summary>
+    /// A chosen window size no larger than the display, its shape kept: 2560 x 1440 on a 1366 x 768 laptop would
+    /// put most of the window, and its buttons, off the screen. An unknown display size (0) leaves it as chosen.
+    /// </summary>
+    internal static (int W, int H) FitOnScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(640, (int)(width * scale)), Math.Max(360, (int)(height * scale)));
     }
 
     private void UpdateScreenSize() => _rt.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -66,9 +66,11 @@ internal static class RecordsContent
         for (int i = 0; i < 3; i++)
             screen.modeRows[i] = Text("Mode Best " + i, box, TopLeft, new Vector2(30, -348 - i * 25), new Vector2(420, Row), "", 21f, MenuStyle.Text, TextAlign.MiddleLeft);
         screen.dailyRow = Text("Daily Best", box, TopLeft, new Vector2(30, -426), new Vector2(420, Row), "", 21f, MenuStyle.Accent, TextAlign.MiddleLeft);
+        // Under a caption of their own: straight under the daily row, "TRAVIS 389" read as the daily road's best.
+        screen.carCaption = Text("Car Bests Caption", box, TopLeft, new Vector2(30, -458), new Vector2(400, Row), "BEST BY CAR", 16f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         screen.carRows = new Label[4];
         for (int i = 0; i < screen.carRows.Length; i++)
-            screen.carRows[i] = Text("Car Best " + i, box, TopLeft, new Vector2(30, -456 - i * 24), new Vector2(420, Row), "", 20f, MenuStyle.Muted, TextAlign.MiddleLeft);
+            screen.carRows[i] = Text("Car Best " + i, box, TopLeft, new Vector2(30, -482 - i * 24), new Vector2(420, Row), "", 20f, MenuStyle.Muted, TextAlign.MiddleLeft);
 
         Text("Runs Caption", box, TopLeft, new Vector2(470, -322), new Vector2(700, Row), "LATEST RUNS  (press a run to watch its replay)", 18f, MenuStyle.Muted, TextAlign.MiddleLeft, bold: true);
         screen.runRows = new Label[RecordsScreen.RowsPerPage];

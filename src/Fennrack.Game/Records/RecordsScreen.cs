@@ -21,6 +21,8 @@ public sealed class RecordsScreen : Behaviour
     public Label? empty;
     public Label[] modeRows = Array.Empty<Label>();
     public Label[] carRows = Array.Empty<Label>();
+    /// <summary>"BEST BY CAR" over the car rows, shown only when there are any.</summary>
+    public Label? carCaption;
     public Label? dailyRow;
     public Label[] runRows = Array.Empty<Label>();
     public Label? pageLabel;
@@ -115,6 +117,7 @@ public sealed class RecordsScreen : Behaviour
                 : "";
         for (int i = 0; i < carRows.Length; i++)
             carRows[i].Text = i < m.ByCar.Count ? $"{m.ByCar[i].Key}   {Coins(m.ByCar[i].Coins)}" : "";
+        if (carCaption is not null && carCaption.GameObject.ActiveSelf != m.ByCar.Count > 0) carCaption.GameObject.SetActive(m.ByCar.Count > 0);
         if (dailyRow is not null)
         {
             var today = LocalClock.Now.Date;

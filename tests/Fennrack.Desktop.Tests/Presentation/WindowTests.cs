@@ -115,4 +115,37 @@ public class WindowTests
             File.Delete(shot);
         }
     }
+
+    // The virtual screen is 1280 x 720: the largest size on offer comes down to fit it, its shape kept.
+    [WindowFact]
+    public void A_window_size_larger_than_the_display_is_fitted_on_it()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-window-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Probe", Scene);
+        int screenW, screenH;
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            rt.App.WindowWidth = 2560;
+            rt.App.WindowHeight = 1440;
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 1.0, Screenshot = shot, ScreenshotAt = 0.6 }, null);
+            host.Run("Probe");
+        }
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            screenW = img.Width;
+            screenH = img.Height;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+        Assert.True(screenW < 2560 && screenH < 1440, $"the window is {screenW} x {screenH}");
+        Assert.Equal(16.0 / 9.0, (double)screenW / screenH, 2);
+        Assert.Equal((1280, 720), DesktopHost.FitOnScreen(2560, 1440, 1280, 720));
+        Assert.Equal((1365, 768), DesktopHost.FitOnScreen(1920, 1080, 1366, 768));
+        Assert.Equal((1280, 720), DesktopHost.FitOnScreen(1280, 720, 0, 0));
+    }
 }

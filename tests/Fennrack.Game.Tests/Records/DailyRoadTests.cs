@@ -107,6 +107,7 @@ public class DailyRoadTests
         var crossed = shown.Where(l => l != screen.empty && l.GetComponent<Engine.UI.RectTransform>()!.ScreenRect is var r
             && r.X < box.X + box.Width && box.X < r.X + r.Width && r.Y < box.Y + box.Height && box.Y < r.Y + r.Height).Select(l => l.Text);
         Assert.Empty(crossed);
+        Assert.False(screen.carCaption!.GameObject.ActiveSelf);
         rig.Press(KeyCode.Escape);
         Assert.False(screen.GameObject.ActiveInHierarchy);
 
@@ -117,6 +118,9 @@ public class DailyRoadTests
         Assert.False(screen.empty.GameObject.ActiveSelf);
         Assert.Contains("1,900", screen.runRows[0].Text);
         Assert.Contains("HIGHWAY   1,900   (20 runs)", screen.modeRows[0].Text);
+        // The cars' bests stand under their own caption, apart from the daily road's row above them.
+        Assert.True(screen.carCaption!.GameObject.ActiveSelf);
+        Assert.True(screen.carCaption.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Y > screen.carRows[0].GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Y);
         Assert.Equal("1 / 3", screen.pageLabel!.Text);
         rig.Click("Records Older");
         rig.Click("Records Older");
