@@ -71,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
         public readonly int Emission, Smooth, Power, SunDir, SunColor, Sky, Ground, FogColor, FogFactor, DrawDistance, View,
-            LightCount, LightPos, LightColor, LightDir;
+            LightCount, SpotCount, LightPos, LightColor, LightDir;
 
         public LitProgram(Shaders.Variant v)
         {
@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunDir = Loc("sunDirection"); SunColor = Loc("sunColor");
             Sky = Loc("ambientSky"); Ground = Loc("ambientGround");
             FogColor = Loc("fogColor"); FogFactor = Loc("fogFactor"); DrawDistance = Loc("drawDistance");
-            View = Loc("viewPosition"); LightCount = Loc("lightCount");
+            View = Loc("viewPosition"); LightCount = Loc("lightCount"); SpotCount = Loc("spotCount");
             LightPos = Loc("lightPosition"); LightColor = Loc("lightColor"); LightDir = Loc("lightDirection");
         }
 
@@ -349,20 +349,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetSurface(p, m);
         if (n > 0)
         {
+            // Spot lights first: the shader works out a cone for those only.
             var picked = _lights.Picked;
-            for (int i = 0; i < n; i++)
-            {
-                int k = picked[i];
-                var pos = _lights.Positions[k];
-                var col = _lights.Colors[k];
-                var dir = _lights.Directions[k];
-                bool spot = col.W > 0.5f;
-                // As the shader reads them: 1 / range, and a soft cone edge 35% of the way to the centre (a point
-                // light's edge lies below -1, so it lights every way).
-                Put(_objPos, i, pos with { W = 1f / pos.W });
-                Put(_objColor, i, col with { W = spot ? 1f / MathF.Max(1e-4f, 0.35f * (1f - dir.W)) : 1f });
-                Put(_objDir, i, dir with { W = spot ? dir.W : -2f });
-            }
+            int spots = 0, at = 0;
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    int k = picked[i];
+                    var pos = _lights.Positions[k];
+                    var col = _lights.Colors[k];
+                    var dir = _lights.Directions[k];
+                    bool spot = col.W > 0.5f;
+                    if (spot != (pass == 0)) continue;
+                    if (spot) spots++;
+                    // As the shader reads them: 1 / range, and a soft cone edge 35% of the way to the centre.
+                    Put(_objPos, at, pos with { W = 1f / pos.W });
+                    Put(_objColor, at, col with { W = spot ? 1f / MathF.Max(1e-4f, 0.35f * (1f - dir.W)) : 0f });
+                    Put(_objDir, at, dir);
+                    at++;
+                }
+            Raylib.SetShaderValue(p.Shader, p.SpotCount, spots, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
             fixed (float* lp = _objPos) Raylib.SetShaderValueV(p.Shader, p.LightPos, lp, ShaderUniformDataType.Vec4, n);
             fixed (float* lc = _objColor) Raylib.SetShaderValueV(p.Shader, p.LightColor, lc, ShaderUniformDataType.Vec4, n);

@@ -89,7 +89,20 @@ internal static class Shaders
         uniform vec4 lightPosition[16];
         uniform vec4 lightColor[16];
         uniform vec4 lightDirection[16];
+        uniform int spotCount;
         out vec4 finalColor;
+        // Light i at this fragment before its cone: position and 1 / range, colour and 1 / the width of the cone's soft
+        // edge, direction and the cosine of the cone's edge.
+        vec3 Reach(int i, vec3 n, out vec3 dir)
+        {
+            vec3 d = lightPosition[i].xyz - fragPosition;
+            float d2 = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(d2);
+            float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
+            dir = d * inv;
+            float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
+            return lightColor[i].rgb * (wrap * att * att);
+        }
         void main()
         {
         #ifdef TEXTURED
@@ -109,19 +122,18 @@ internal static class Shaders
             vec3 h = normalize(v - sunDirection);
             vec3 specular = sunColor * pow(max(dot(n, h), 0.0), specularPower) * smoothness * step(0.0001, ndl);
         #ifdef POINT_LIGHTS
-            // Position and 1 / range; colour and 1 / the width of the cone's soft edge; direction and the cosine of
-            // the cone's edge (below -1 for a point light, so every direction is inside it).
-            for (int i = 0; i < lightCount; i++)
+            // Spot lights first, then point lights, which need no cone.
+            for (int i = 0; i < spotCount; i++)
             {
-                vec3 d = lightPosition[i].xyz - fragPosition;
-                float d2 = max(dot(d, d), 1e-8);
-                float inv = inversesqrt(d2);
-                float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
-                vec3 dir = d * inv;
+                vec3 dir;
+                vec3 reach = Reach(i, n, dir);
                 float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
-                float cone = t * t * (3.0 - 2.0 * t);
-                float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
-                light += lightColor[i].rgb * (wrap * att * att * cone);
+                light += reach * (t * t * (3.0 - 2.0 * t));
+            }
+            for (int i = spotCount; i < lightCount; i++)
+            {
+                vec3 dir;
+                light += Reach(i, n, dir);
             }
         #endif
             vec3 color = base.rgb * light + specular + emission;
