@@ -17,7 +17,7 @@ namespace Fennrack.Bench;
 /// car that is parked (opponents only) or driven by the arena autopilot, by default 20 matches of each. Prints per
 /// match how it ended, its length and who went out when; per set the outcomes, the match lengths, how many
 /// eliminations had a car-to-car contact in the 2 s before, why the cars that left the deck did so, and the longest
-/// spell an opponent spent stuck. With --explain, what each car was doing when it left the deck or had been stuck 6 s.
+/// spell an opponent spent stuck. With --explain, what each car was doing when it left the deck or had been stuck 5 s.
 /// Fails when a match does not end within the time limit.
 /// </summary>
 public sealed class ArenaBench : IBench
@@ -133,17 +133,20 @@ public sealed class ArenaBench : IBench
         }
     }
 
-    private const double ExplainStuckAfter = 6.0;
+    private const double ExplainStuckAfter = 5.0;
 
-    // One line of what the car was doing: where, how fast (forward and sideways), its inputs, its path and its prey.
-    private static void Explain(string what, BriskoSmartAICar car)
+    // One line of what the car was doing: where, how fast (forward and sideways), its inputs, whether it is planning a way
+    // out, its path and its prey, the ground it sees round it and which wheels touch anything.
+    private static void Explain(string what, BriskoSmartAICar car, string extra = "")
     {
         var v = car.Transform.InverseTransformDirection(car.rigid!.Velocity) * BriskoSmartAICar.SpeedFactor;
         var path = car.Transform.InverseTransformDirection(car.navigator?.DesiredVelocity ?? Vector3.Zero);
         var p = car.Transform.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what}: at ({p.X:0.0}, {p.Z:0.0}) forward {v.Z:0} sideways {v.X:0} steer {car.steerInput:0.00} motor {car.motorInput:0.00} " +
-            $"reversed {car.Reversed} stuck {car.reversing} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name}"));
+            $"reversed {car.Reversed} stuck {car.reversing} escaping {car.Escaping} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name} yaw {car.Transform.EulerAngles.Y:0} " +
+            $"view ahead {car.View.EdgeAhead:0.0} behind {car.View.EdgeBehind:0.0} L {car.View.RoomTurningLeft:0.0} R {car.View.RoomTurningRight:0.0} bearing {car.View.Bearing:0} rays {car.newInputSteer:0.00} " +
+            $"grounded {(car.FrontLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.FrontRightWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearRightWheelCollider!.IsGrounded ? 1 : 0)} stuck timer {car.resetTime:0.0}{extra}"));
     }
 
     private static Match Play(int seed, bool autopilot, double limit, bool explain)
@@ -207,7 +210,8 @@ public sealed class ArenaBench : IBench
                     onDeck[i] = inside;
                     stuckFor[i] = car.canControl && inside && car.speed <= BriskoSmartAICar.StuckSpeed ? stuckFor[i] + FrameTime : 0;
                     longestStuck = Math.Max(longestStuck, stuckFor[i]);
-                    if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2) Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car);
+                    if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2)
+                        Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
                 }
                 if (handler is { gameover: true })
                 {

@@ -38,6 +38,8 @@ public sealed class ArenaContent : IContentModule
     public const float DeckThickness = 4f;
     public const int SpawnPoints = 8;
     public const float SpawnRadius = 22f;
+    /// <summary>How far from the centre each jump ramp starts, and the length of the slope down behind its crest.</summary>
+    public const float RampFoot = 22f, RampBack = 5f;
     /// <summary>Where the prize platform waits (its top, below the deck) and where it rises to.</summary>
     public static readonly Vector3 PrizeLowered = new(0f, -4.6f, 0f), PrizeRaised = new(0f, 0.15f, 0f);
     public const float PrizeRiseSeconds = 3f;
@@ -145,13 +147,14 @@ public sealed class ArenaContent : IContentModule
             sr.Material = Palette.Matte("Hazard", Hazard);
         }
 
-        // Jump ramps at the middle of each side, launching towards the centre.
+        // Jump ramps at the middle of each side, launching towards the centre. Each slopes down behind its crest: a sheer
+        // back was a wall to pile up against and a lip to hang on.
         for (int i = 0; i < 4; i++)
         {
             float yaw = i * 90f;
             var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
-            var at = -dir * 20f;
-            MapParts.Ramp($"Ramp {i}", at, yaw, 5.5f, 9f, 1.9f, RampColor, terrain);
+            var at = -dir * RampFoot;
+            MapParts.Ramp($"Ramp {i}", at, yaw, 5.5f, 9f, 1.9f, RampColor, terrain, back: RampBack);
         }
 
         // Stilts and the desert far below: the drop reads at a glance.

@@ -148,6 +148,7 @@ public static class Opponents
         ai.engineTorqueCurve = TorqueCurves();
         ai.raycastLayers = LayerMask.GetMask("Default");
         ai.groundLayers = LayerMask.GetMask("Terrain");
+        ai.escapeLayers = LayerMask.GetMask("Default", "Vehicle", "Terrain");
         ai.engineClip = VehicleSounds.Engine;
         ai.skidClip = VehicleSounds.Skid;
         ai.crashClips = VehicleSounds.Crashes;

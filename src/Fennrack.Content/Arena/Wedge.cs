@@ -5,28 +5,31 @@ using Fennrack.Engine.Rendering;
 
 namespace Fennrack.Content.Arena;
 
-/// <summary>A solid ramp wedge: flat on the ground, rising along +z from nothing to <c>rise</c>, with a sheer back.</summary>
+/// <summary>
+/// A solid ramp wedge: flat on the ground, rising along +z from nothing to <c>rise</c>, with a sheer back, or with a
+/// slope down behind its crest <c>back</c> long.
+/// </summary>
 internal static class Wedge
 {
-    public static Vector3[] Corners(float width, float length, float rise)
+    public static Vector3[] Corners(float width, float length, float rise, float back = 0f)
     {
         float w = width / 2f;
         return new[]
         {
-            new Vector3(-w, 0, 0), new Vector3(w, 0, 0), new Vector3(-w, 0, length), new Vector3(w, 0, length),
+            new Vector3(-w, 0, 0), new Vector3(w, 0, 0), new Vector3(-w, 0, length + back), new Vector3(w, 0, length + back),
             new Vector3(-w, rise, length), new Vector3(w, rise, length),
         };
     }
 
     /// <summary>The wedge as a flat-shaded mesh (one set of vertices a face, each face turned outwards).</summary>
-    public static Mesh Mesh(float width, float length, float rise)
+    public static Mesh Mesh(float width, float length, float rise, float back = 0f)
     {
-        var c = Corners(width, length, rise);
-        var centre = new Vector3(0, rise / 3f, length * 2f / 3f);
+        var c = Corners(width, length, rise, back);
+        var centre = new Vector3(0, rise / 3f, (2f * length + back) / 3f);
         var faces = new[]
         {
             new[] { c[0], c[1], c[3], c[2] },   // bottom
-            new[] { c[2], c[3], c[5], c[4] },   // back
+            new[] { c[2], c[3], c[5], c[4] },   // back, sheer or sloping
             new[] { c[0], c[4], c[5], c[1] },   // slope
             new[] { c[0], c[2], c[4] },         // left
             new[] { c[1], c[5], c[3] },         // right
@@ -77,18 +80,22 @@ internal static class MapParts
         return zone;
     }
 
-    /// <summary>A solid wedge ramp rising along its forward axis; it ends in a sheer lip, so a fast car leaves it airborne.</summary>
-    public static GameObject Ramp(string name, Vector3 foot, float yaw, float width, float length, float rise, Color color, int layer, Transform? parent = null)
+    /// <summary>
+    /// A solid wedge ramp rising along its forward axis; it ends in a lip, so a fast car leaves it airborne: sheer, or
+    /// sloping down <paramref name="back"/> long behind the crest.
+    /// </summary>
+    public static GameObject Ramp(string name, Vector3 foot, float yaw, float width, float length, float rise, Color color, int layer,
+        Transform? parent = null, float back = 0f)
     {
         var ramp = new GameObject(name) { Layer = layer };
         if (parent is not null) ramp.Transform.SetParent(parent, false);
         ramp.Transform.Position = foot;
         ramp.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         var hull = ramp.AddComponent<MeshCollider>();
-        hull.Vertices = Wedge.Corners(width, length, rise);
+        hull.Vertices = Wedge.Corners(width, length, rise, back);
         hull.Convex = true;
         var r = ramp.AddComponent<MeshRenderer>();
-        r.Mesh = Wedge.Mesh(width, length, rise);
+        r.Mesh = Wedge.Mesh(width, length, rise, back);
         r.Material = Palette.Matte(name, color);
         return ramp;
     }

@@ -72,6 +72,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public List<Rigidbody> allCars = new();
     /// <summary>Layers the edge probes take for ground: where a probe finds none, the deck ends.</summary>
     public int groundLayers = Physics.DefaultRaycastLayers;
+    /// <summary>What a stuck car's plan of escape keeps its body clear of: blocks, ramps and other cars.</summary>
+    public int escapeLayers = Physics.DefaultRaycastLayers;
 
     public int _totalGears => totalGears - 1;
 
@@ -131,6 +133,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <summary>Steering in [−1, 1], throttle and brake in [0, 1], and whether the throttle drives backwards.</summary>
     public readonly record struct HuntInputs(float Steer, float Motor, float Brake, bool Reverse);
 
+    /// <summary>What the car saw when it last picked its inputs (for the arena figures).</summary>
+    public HuntView View { get; private set; }
+
     /// <summary>Times the car began backing out of a stuck position (for the arena figures).</summary>
     public int ReverseStarts { get; private set; }
     /// <summary>Times the car was set back on its wheels.</summary>
@@ -169,6 +174,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (rigid is not null) rigid.MaxAngularVelocity = 3f;
         defsteerAngle = steerAngle;
         LearnBraking();
+        LearnFootprint();
 
         // Every free body at the root but this car; cars cloned from one template share a name and never hunt each other.
         foreach (var body in FindObjectsOfType<Rigidbody>())
@@ -446,22 +452,24 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             right = EdgeDistance(Transform.Forward, lock_, TurnReach);
         }
         var view = new HuntView(bearing, new Vector2(toTarget.X, toTarget.Z).Length(), speed, forwardSpeed, ahead, behind,
-            reversing, _stuckBacking, _deceleration, travel, left, right);
+            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right);
 
-        var hunt = Hunt(view);
+        View = view;
+        var hunt = _escape >= 0 ? Escape(view) : Hunt(view);
         _huntReverse = hunt.Reverse;
         _huntBrake = hunt.Brake;
         motorInput = hunt.Motor;
-        // Aiming the tail at prey behind is exact; everything else gives way to the obstacle rays.
-        bool aimingTail = hunt.Reverse && !reversing;
-        float steer = MathUtil.Clamp(hunt.Steer + (aimingTail ? 0f : newInputSteer), -1f, 1f);
-        steerInput = reversing ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
+        // Aiming the tail at prey behind and a planned way out are exact; everything else gives way to the obstacle rays.
+        bool exact = hunt.Reverse || _escape >= 0;
+        float steer = MathUtil.Clamp(hunt.Steer + (exact ? 0f : newInputSteer), -1f, 1f);
+        steerInput = exact ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
     }
 
     /// <summary>
     /// Picks the inputs of a hunter: at its prey at full throttle when the path lies ahead; slowed for the turn, braking
     /// if need be, when it lies beside or behind; backing into prey that is close behind; never faster than lets it
-    /// stop short of the edge it is heading for, and never backwards over one. Stuck, it tries the other way.
+    /// stop short of the edge it is heading for, and never backwards over one. Stuck, it tries the other way; a car
+    /// that cannot, trapped, plans its way out apart (<see cref="PlanEscape"/>).
     /// </summary>
     public static HuntInputs Hunt(in HuntView v)
     {
@@ -564,6 +572,249 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         return float.PositiveInfinity;
     }
 
+    // ---- getting out of a stuck spot: a short turn in legs, planned from the room round the car
+
+    /// <summary>One leg of a way out: forwards (+1) or backwards (−1), on full lock left (−1), straight (0) or right (+1).</summary>
+    public readonly record struct Manoeuvre(int Direction, int Steer);
+
+    /// <summary>The legs a stuck car chooses from, in the order of the room given to <see cref="PlanEscape"/>.</summary>
+    public static readonly Manoeuvre[] Manoeuvres = { new(1, -1), new(1, 0), new(1, 1), new(-1, -1), new(-1, 0), new(-1, 1) };
+
+    /// <summary>How far a leg is planned ahead, the shortest leg worth driving, and the speed a leg is driven at.</summary>
+    public const float EscapeReach = 6f, EscapeMinLeg = 0.6f, EscapeSpeed = 10f;
+    /// <summary>Longest a way out takes before the car hunts again; the bearing and clear room ahead that end it.</summary>
+    public const float EscapeMaxSeconds = 8f, AlignedBearing = 30f, ClearAhead = 4f;
+    /// <summary>A leg that has gone less than this after this long is blocked; no leg lasts longer than the last.</summary>
+    private const float LegStallTravel = 0.25f, LegStallSeconds = 0.8f, LegMaxSeconds = 3f;
+    /// <summary>Degrees of better heading worth one unit of room, what shoving a car out of the way costs in those
+    /// degrees, and the step the room is measured in.</summary>
+    private const float RoomWorth = 3f, ShoveCost = 20f, EscapeStep = 0.75f;
+    /// <summary>Room the stuck rule's own way needs for the car not to count as trapped.</summary>
+    private const float TrappedRoom = 1.5f;
+    /// <summary>Ground a way out covers before it may end because the nose points near the path.</summary>
+    private const float EscapeLeastTravel = 1f;
+    /// <summary>Share of its weight a car hauls itself by when one axle hangs over the edge and it drives for the other.</summary>
+    public const float HangPull = 0.8f;
+
+    [NonSerialized] private int _escape = -1;   // the leg being driven; -1 while hunting
+    [NonSerialized] private int _blocked;       // legs found blocked in this escape, a bit per leg
+    [NonSerialized] private float _legLength, _legTime, _legTravel, _escapeTime, _escapeTravel;
+    [NonSerialized] private readonly float[] _room = new float[6], _shoveRoom = new float[6];
+    [NonSerialized] private float _halfWidth = 0.95f, _halfLength = 2.1f, _hullZ, _rearAxleZ, _halfTrack = 0.85f, _turnRadius = 5f;
+
+    /// <summary>Getting out of a stuck spot by a planned turn rather than hunting (for the arena figures and tests).</summary>
+    public bool Escaping => _escape >= 0;
+
+    /// <summary>
+    /// Picks the leg that best turns the nose towards the path (its bearing in degrees, positive to the right) for the
+    /// room each leg has (distance units, in the order of <see cref="Manoeuvres"/>): clear room, or more room if it
+    /// shoves the cars in its way, which counts for less. Skips the legs in <paramref name="blocked"/>; a leg that turns
+    /// goes no further than it needs. −1 when no leg has room worth driving.
+    /// </summary>
+    public static int PlanEscape(float bearing, ReadOnlySpan<float> clear, ReadOnlySpan<float> shove, float turnRadius, int blocked, out float length)
+    {
+        int best = -1;
+        float bestScore = float.NegativeInfinity;
+        length = 0f;
+        for (int i = 0; i < Manoeuvres.Length; i++)
+        {
+            if ((blocked & (1 << i)) != 0) continue;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                float free = MathF.Min(pass == 0 ? clear[i] : shove[i], EscapeReach);
+                if (free < EscapeMinLeg) continue;
+                var m = Manoeuvres[i];
+                float leg = free, gain = 0f;
+                if (m.Steer != 0)
+                {
+                    // Degrees the nose swings right over the leg, and how much nearer the path that brings it.
+                    float perUnit = m.Direction * m.Steer / turnRadius * MathUtil.Rad2Deg;
+                    float need = MathF.Abs(bearing) >= 179f ? 180f : MathF.Sign(perUnit) == MathF.Sign(bearing) ? MathF.Abs(bearing) : 0f;
+                    if (need > 0f) leg = MathF.Max(MathF.Min(free, need / MathF.Abs(perUnit)), EscapeMinLeg);
+                    gain = MathF.Abs(bearing) - MathF.Abs(MathUtil.DeltaAngle(0f, bearing - perUnit * leg));
+                }
+                float score = gain + RoomWorth * free - (pass == 0 ? 0f : ShoveCost);
+                if (score > bestScore) { bestScore = score; best = i; length = leg; }
+            }
+        }
+        return best;
+    }
+
+    // The body's footprint and the circle it turns on at full lock, for planning a way out.
+    private void LearnFootprint()
+    {
+        if (GetComponent<BoxCollider>() is { } hull)
+        {
+            _halfWidth = hull.Size.X * 0.5f;
+            _halfLength = hull.Size.Z * 0.5f;
+            _hullZ = hull.Center.Z;
+        }
+        if (RearLeftWheelCollider is { } rear && RearRightWheelCollider is { } other)
+        {
+            var l = Transform.InverseTransformPoint(rear.Transform.Position);
+            _rearAxleZ = l.Z;
+            _halfTrack = MathF.Abs(l.X - Transform.InverseTransformPoint(other.Transform.Position).X) * 0.5f;
+        }
+        float lock_ = MathF.Tan(MathUtil.Clamp(steerAngle, 5f, 60f) * MathUtil.Deg2Rad);
+        if (_wheelbase > 0f) _turnRadius = MathF.Max(_wheelbase / lock_, 1f);
+    }
+
+    // Trapped: an axle hangs over the edge, or the way the stuck rule would go is shut by something that does not move
+    // or by the end of the ground (a pocket between a block and two edges, the nose in a corner).
+    private bool Trapped()
+    {
+        if (Hangs(FrontLeftWheelCollider, FrontRightWheelCollider, _rearAxleZ + _wheelbase) || Hangs(RearLeftWheelCollider, RearRightWheelCollider, _rearAxleZ))
+            return true;
+        for (int i = 0; i < Manoeuvres.Length; i++) (_room[i], _shoveRoom[i]) = LegRoom(Manoeuvres[i]);
+        bool backs = !_stuckBacking && View.EdgeBehind - ReverseClearance > 0f;
+        if (backs) return MathF.Max(_shoveRoom[3], MathF.Max(_shoveRoom[4], _shoveRoom[5])) < TrappedRoom;
+        int turn = View.Bearing >= 0f ? 2 : 0;
+        return View.EdgeAhead < CreepRoom || _shoveRoom[turn] < TrappedRoom;
+    }
+
+    private void BeginEscape()
+    {
+        _blocked = 0;
+        _escapeTime = 0f;
+        _escapeTravel = 0f;
+        NextLeg(View.Bearing, View.Distance);
+    }
+
+    // Measures the room for every leg and picks the next one; done once the car has moved and its nose points near the
+    // path with room ahead, or with its prey just ahead. Hemmed in by cars, it may shove through them: only what does
+    // not move stops a shove.
+    private void NextLeg(float bearing, float preyDistance)
+    {
+        _escapeTravel += _legTravel;
+        _legTime = 0f;
+        _legTravel = 0f;
+        for (int i = 0; i < Manoeuvres.Length; i++) (_room[i], _shoveRoom[i]) = LegRoom(Manoeuvres[i]);
+        bool clear = _room[1] >= ClearAhead || preyDistance <= _room[1] + _halfLength + ClearAhead;
+        if (_escapeTravel >= EscapeLeastTravel && MathF.Abs(bearing) <= AlignedBearing && clear) { _escape = -1; return; }
+        _escape = PlanEscape(bearing, _room, _shoveRoom, _turnRadius, _blocked, out _legLength);
+        // Every leg tried and blocked: cars round it move, so try them all again.
+        if (_escape < 0 && _blocked != 0)
+        {
+            _blocked = 0;
+            _escape = PlanEscape(bearing, _room, _shoveRoom, _turnRadius, 0, out _legLength);
+        }
+    }
+
+    // Drives the current leg: up to a walking pace, braking to stop where its room ends; a leg that goes nowhere is
+    // marked blocked. One axle hanging over the edge, the car hauls itself back onto the deck by the other.
+    private HuntInputs Escape(in HuntView v)
+    {
+        float dt = Time.FixedDeltaTime;
+        _escapeTime += dt;
+        _legTime += dt;
+        var m = Manoeuvres[_escape];
+        float along = v.ForwardSpeed * m.Direction;
+        _legTravel += MathF.Max(along, 0f) / SpeedFactor * dt;
+        bool stalled = _legTime >= LegStallSeconds && _legTravel < LegStallTravel;
+        bool arrived = _legLength - _legTravel <= StoppingDistance(MathF.Max(along, 0f), v.Deceleration) + 0.1f;
+        if (stalled || _legTime >= LegMaxSeconds || (arrived && along < 1.5f))
+        {
+            if (stalled) _blocked |= 1 << _escape;
+            if (_escapeTime < EscapeMaxSeconds) NextLeg(v.Bearing, v.Distance);
+            else _escape = -1;
+            if (_escape < 0) return Hunt(v);
+            m = Manoeuvres[_escape];
+            return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
+        }
+        if (v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration)) return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
+        if (arrived) return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
+        HaulOffTheEdge(m.Direction);
+        return new HuntInputs(m.Steer, along < EscapeSpeed ? 1f : 0.3f, 0f, m.Direction < 0);
+    }
+
+    // On its belly over the edge the driven wheels carry too little of the car to pull it back: help them while the
+    // leg drives for the axle that still has ground under it.
+    private void HaulOffTheEdge(int direction)
+    {
+        bool frontHangs = Hangs(FrontLeftWheelCollider, FrontRightWheelCollider, _rearAxleZ + _wheelbase);
+        bool rearHangs = Hangs(RearLeftWheelCollider, RearRightWheelCollider, _rearAxleZ);
+        if (frontHangs == rearHangs || (direction > 0) != rearHangs) return;
+        var way = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
+        if (way.LengthSquared() < 1e-6f) return;
+        rigid!.AddForce(Vector3.Normalize(way) * (direction * HangPull * rigid.Mass * Physics.Gravity.Length()));
+    }
+
+    // An axle hangs when neither of its wheels touches anything, or when there is no ground under it at all (its wheels
+    // may be resting on the side of the deck).
+    private bool Hangs(WheelCollider? left, WheelCollider? right, float localZ)
+        => (left is { IsGrounded: false } && right is { IsGrounded: false }) || !GroundUnder(localZ);
+
+    private bool GroundUnder(float localZ)
+    {
+        var at = Transform.TransformPoint(new Vector3(0f, 0f, localZ));
+        return Physics.Raycast(new Vector3(at.X, Transform.Position.Y + ProbeHeight, at.Z), -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore);
+    }
+
+    // How far the car can drive a leg before a corner or the middle of its leading bumper meets anything, or a leading
+    // wheel leaves the ground; and how far if it shoves the cars in its way (only what does not move stops it). Each
+    // point is followed along the leg in short steps.
+    private (float Clear, float Shove) LegRoom(Manoeuvre m)
+    {
+        var origin = Transform.Position;
+        var forward = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
+        if (forward.LengthSquared() < 1e-6f) return (0f, 0f);
+        forward = Vector3.Normalize(forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        float bumper = _hullZ + m.Direction * _halfLength;
+        Span<Vector3> last = stackalloc Vector3[3];
+        // From the middle of the body, which the rays do not see; a ray that set out inside a car pressed against this
+        // one would not see that car either.
+        for (int k = 0; k < 3; k++) last[k] = origin + right * ((k - 1) * _halfWidth * 0.8f) + forward * _hullZ;
+        float clear = float.NaN, room = 0f;
+        for (float d = EscapeStep; d <= EscapeReach + 1e-3f; d += EscapeStep)
+        {
+            LegPose(m, d, origin, forward, right, out var at, out var f, out var r);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = at + r * ((k - 1) * _halfWidth) + f * bumper;
+                var step = p - last[k];
+                if (Physics.Raycast(last[k], step, out var hit, step.Length(), escapeLayers, QueryTriggerInteraction.Ignore))
+                {
+                    if (float.IsNaN(clear)) clear = room;
+                    if (hit.Collider.AttachedRigidbody is not { IsKinematic: false }) return (clear, room);
+                }
+                last[k] = p;
+            }
+            // The wheels that lead, a little ahead of their contact: without ground under them the car goes over.
+            float axle = m.Direction > 0 ? _rearAxleZ + _wheelbase : _rearAxleZ;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var probe = at + r * (side * _halfTrack) + f * (axle + m.Direction * 0.5f) + Vector3.UnitY * ProbeHeight;
+                if (!Physics.Raycast(probe, -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore))
+                    return (float.IsNaN(clear) ? room : clear, room);
+            }
+            room = d;
+        }
+        return (float.IsNaN(clear) ? float.PositiveInfinity : clear, float.PositiveInfinity);
+    }
+
+    // Where the car's origin and axes are after its rear axle has gone d along the leg (rear-axle steering geometry).
+    private void LegPose(Manoeuvre m, float d, Vector3 origin, Vector3 forward, Vector3 right, out Vector3 at, out Vector3 f, out Vector3 r)
+    {
+        var axle = origin + forward * _rearAxleZ;
+        if (m.Steer == 0)
+        {
+            f = forward;
+            r = right;
+            axle += forward * (m.Direction * d);
+        }
+        else
+        {
+            float turn = m.Steer * m.Direction * d / _turnRadius;   // radians, positive to the right
+            float c = MathF.Cos(turn), s = MathF.Sin(turn);
+            var centre = axle + right * (m.Steer * _turnRadius);
+            f = new Vector3(forward.X * c + forward.Z * s, 0f, forward.Z * c - forward.X * s);
+            r = new Vector3(f.Z, 0f, -f.X);
+            axle = centre - r * (m.Steer * _turnRadius);
+        }
+        at = axle - f * _rearAxleZ;
+    }
+
     private void ObstacleRays()
     {
         var origin = Transform.Position;
@@ -596,9 +847,10 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (reversing && !wasReversing)
         {
             ReverseStarts++;
-            // Stuck: the other way from the one that got it stuck, from the next step on.
+            // Stuck: the other way from the one that got it stuck, from the next step on; trapped, a planned way out.
             _stuckBacking = _huntReverse;
             _huntReverse = !_stuckBacking;
+            if (_escape < 0 && Trapped()) BeginEscape();
         }
 
         var euler = Transform.LocalEulerAngles;

@@ -129,45 +129,75 @@ public class BriskoSmartAICarTests
         Assert.Equal(0f, ai.RearRightWheelCollider!.MotorTorque);
     }
 
-    [Fact]
-    public void A_car_stuck_against_a_wall_backs_out_and_drives_on_after_its_stuck_timer_clears()
+    public enum Trap { Wall, CornerPocket, CornerPocketBigCar, NoseOverTheEdge }
+
+    /// <summary>
+    /// The traps a car gets stuck in: nosed into a wall on open ground; in the arena's corner pocket, the nose at the tip
+    /// of a long block with the tail near one edge and another edge beside it; the front wheels over the end of the
+    /// ground, the car on its belly. Each time the car is slow about a second before it reverses or plans a way out,
+    /// and it gets out: never slow for 5 s at a time, never off the ground, and well clear of where it was.
+    /// </summary>
+    [Theory]
+    [InlineData(Trap.Wall)]
+    [InlineData(Trap.CornerPocket)]
+    [InlineData(Trap.CornerPocketBigCar)]
+    [InlineData(Trap.NoseOverTheEdge)]
+    public void A_stuck_car_gets_out_of_a_trap_within_five_seconds(Trap trap)
     {
+        // The strip's ground ends at x = ±30 and z = 350; the pocket copies the arena's corner there, mirrored.
         GameObject prey = null!;
         using var strip = new Strip(() =>
         {
-            var wall = new GameObject("Wall");
-            wall.Transform.Position = new Vector3(0, 2, 18);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(30, 4, 1);
-            prey = Strip.Marker("Prey", new Vector3(0, 0, 60));
+            prey = Strip.Marker("Prey", trap == Trap.Wall ? new Vector3(0, 0, 60) : new Vector3(0, 0, 300));
+            if (trap == Trap.Wall)
+            {
+                var wall = new GameObject("Wall");
+                wall.Transform.Position = new Vector3(0, 2, 18);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(30, 4, 1);
+            }
+            else if (trap is Trap.CornerPocket or Trap.CornerPocketBigCar)
+            {
+                var block = new GameObject("Block");
+                block.Transform.Position = new Vector3(20f, 0.6f, 340f);
+                block.Transform.Rotation = MathUtil.Euler(0, -45f, 0);
+                block.AddComponent<BoxCollider>().Size = new Vector3(7f, 1.2f, 1.6f);
+            }
         });
-        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 0));
-        bool backedUp = false, wasReversing = false, forwardAgain = false;
-        float? stoppedAt = null, reversedAt = null, clearedAt = null;
-        for (int frame = 0; frame < 60 * 10; frame++)
+        var (template, at, yaw) = trap switch
+        {
+            Trap.Wall => (Viper, new Vector3(0, 0.6f, 0), 0f),
+            Trap.CornerPocket => (Viper, new Vector3(25.3f, 0.6f, 341.9f), 294f),
+            Trap.CornerPocketBigCar => ("Arena/Opponents/Bison", new Vector3(25.6f, 0.6f, 341.6f), 294f),
+            _ => (Rhino, new Vector3(0, 0.7f, 348.8f), 0f),
+        };
+        var ai = strip.Spawn(template, at, yaw);
+        double start = strip.Scene.Runtime.Time.GameTime;
+        float slowFor = 0f, longestSlow = 0f, lowest = float.MaxValue, last = 0f;
+        float? stoppedAt = null, reversedAt = null;
+        bool backedUp = false;
+        while (strip.Scene.Runtime.Time.GameTime - start < 15)
         {
             ai.waypoint = prey.Transform;
             strip.Scene.Step();
-            float t = frame / 60f;
-            if (t > 1f && ai.speed <= BriskoSmartAICar.StuckSpeed) stoppedAt ??= t;
-            if (ai.reversing)
-            {
-                reversedAt ??= t;
-                float forward = ai.Transform.InverseTransformDirection(ai.rigid!.Velocity).Z;
-                if (forward < -1f) backedUp = true;
-                // The torque follows the flag from the next physics step on.
-                if (wasReversing) Assert.True(ai.FrontLeftWheelCollider!.MotorTorque <= 0f, "reverse torque while reversing");
-            }
-            if (wasReversing && !ai.reversing) clearedAt ??= t;
-            if (clearedAt is not null && ai.Transform.InverseTransformDirection(ai.rigid!.Velocity).Z > 1f) forwardAgain = true;
-            wasReversing = ai.reversing;
+            float t = (float)(strip.Scene.Runtime.Time.GameTime - start);
+            float dt = t - last;
+            last = t;
+            bool slow = ai.speed <= BriskoSmartAICar.StuckSpeed;
+            if (slow) stoppedAt ??= t;
+            if (ai.reversing) reversedAt ??= t;
+            slowFor = slow ? slowFor + dt : 0f;
+            longestSlow = MathF.Max(longestSlow, slowFor);
+            if (ai.Transform.InverseTransformDirection(ai.rigid!.Velocity).Z < -1f) backedUp = true;
+            lowest = MathF.Min(lowest, ai.Transform.Position.Y);
         }
-        Assert.NotNull(stoppedAt);
+        Assert.True(ai.GameObject.ActiveSelf);
+        Assert.True(lowest > -0.5f, $"never drops off the ground (lowest {lowest})");
         Assert.NotNull(reversedAt);
-        Assert.True(reversedAt - stoppedAt > 0.5f, $"reverses only after being slow about a second (stopped {stoppedAt}, reversed {reversedAt})");
-        Assert.True(backedUp, "it actually rolls backwards");
-        Assert.NotNull(clearedAt);
-        Assert.True(forwardAgain, "once its stuck timer clears it drives forwards again");
-        Assert.Equal(1, ai.ReverseStarts);
+        Assert.True(reversedAt - stoppedAt > 0.5f, $"it is slow about a second before it acts (slow at {stoppedAt}, stuck at {reversedAt})");
+        Assert.True(backedUp, "it backs out");
+        Assert.True(longestSlow < 5f, $"never slow for 5 s at a time (longest {longestSlow:0.0} s)");
+        float moved = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(ai.Transform.Position.X, ai.Transform.Position.Z));
+        Assert.True(moved > 8f, $"and it is well away from the trap ({moved:0.0} from where it started)");
     }
 
     [Theory]
