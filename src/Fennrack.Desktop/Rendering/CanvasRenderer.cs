@@ -48,6 +48,55 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Marks in the depth buffer, before the world is drawn, where opaque panels will cover it (a dialog over the
+    /// showroom, the mode cards), so the world's pixels there fail the depth test instead of being shaded and then
+    /// painted over. Only solid, fully opaque images count, without their rounded corners.
+    /// </summary>
+    public void MaskWorld(UISystem ui, int h)
+    {
+        ui.Relayout();
+        var items = ui.Items;
+        bool masking = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Graphic is not EImage { Sprite: null, Type: ImageType.Simple } img || it.Alpha < 0.999f || img.DrawColor.A < 0.999f) continue;
+            if (MathF.Abs(it.Rotation) > 0.01f) continue;
+            var rect = it.Clipped ? it.Rect.Intersect(it.Clip) : it.Rect;
+            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            if (!masking)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.Begin(DrawMode.Quads);
+                masking = true;
+            }
+            var r = ToScreen(rect, h);
+            float radius = MathF.Min(img.CornerRadius * it.Unit, MathF.Min(r.Width, r.Height) / 2f);
+            MaskQuad(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
+            if (radius > 0) MaskQuad(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+        }
+        if (!masking) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A quad at the near end of the 2D depth range: nearer than anything the cameras draw.</summary>
+    private static void MaskQuad(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        const float z = -0.0001f;
+        Rlgl.Vertex3f(r.X, r.Y, z);
+        Rlgl.Vertex3f(r.X, r.Y + r.Height, z);
+        Rlgl.Vertex3f(r.X + r.Width, r.Y + r.Height, z);
+        Rlgl.Vertex3f(r.X + r.Width, r.Y, z);
+    }
+
     public void Draw(UISystem ui, int w, int h)
     {
         DrawGui(ui.Gui, GuiLayer.World);

@@ -37,6 +37,8 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         var q = QualityTable.Get(_rt.App.QualityLevel);
         // A scaled image is never multisampled; the canvases always go straight into the window.
         bool multisampled = q.AntiAliasing > 1 && !SceneRenderer.Scaled(q) && _multisampling.Begin(w, h, q.AntiAliasing, Background);
+        // A scaled world has a depth buffer of its own, which the interface's mask cannot reach.
+        if (!SceneRenderer.Scaled(q)) Canvas.MaskWorld(UISystem.Of(_rt), h);
         Scene.Draw(_rt, w, h);
         if (multisampled) _multisampling.End(w, h);
         Canvas.Draw(UISystem.Of(_rt), w, h);
