@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
+using Fennrack.Engine.Timing;
 using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.World;
@@ -19,6 +20,12 @@ public sealed class Oil : Behaviour
     /// <summary>Yaw kick, radians per second squared for one physics step, whatever the car's mass.</summary>
     public const float SpinAcceleration = 100000f;
     public const float SlipSeconds = 2f;
+    /// <summary>
+    /// The yaw rate the kick leaves the car with, radians per second: at the body's own cap (5) a car with its grip cut
+    /// spun about two full turns and could not be caught, so oil nearly always ended in a crash.
+    /// </summary>
+    public float spinRate = SpinRateDefault;
+    public const float SpinRateDefault = 2f;
 
     [NonSerialized] private bool _slipping;
     // The car's wheels while it slips, looked up again (without allocating) each time a car drives in.
@@ -51,7 +58,7 @@ public sealed class Oil : Behaviour
                 frictionCurves = new WheelFrictionCurve[_wheels.Count];
             }
         }
-        player.GetComponent<Rigidbody>()?.AddRelativeTorque(new Vector3(0f, SpinAcceleration, 0f), ForceMode.Acceleration);
+        if (player.GetComponent<Rigidbody>() is { } body) Kick(body);
         if (!_slipping)
         {
             for (int i = 0; i < _wheels.Count; i++)
@@ -66,6 +73,17 @@ public sealed class Oil : Behaviour
             _slipping = true;
         }
         Invoke(nameof(Restore), SlipSeconds);
+    }
+
+    // The hard kick for one step, but no further than spinRate about the car's up axis (a car already spinning that way
+    // is not kicked harder).
+    private void Kick(Rigidbody body)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        float now = Vector3.Dot(body.AngularVelocity, up);
+        float step = Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f;
+        float kick = MathF.Min(SpinAcceleration, MathF.Max(0f, spinRate - now) / step);
+        body.AddRelativeTorque(new Vector3(0f, kick, 0f), ForceMode.Acceleration);
     }
 
     private void Restore()

@@ -100,12 +100,12 @@ public class OilTests
     }
 
     // The highway's slick lies in the left lane: a car driving through that lane slips, one in the middle lane passes
-    // it by. The kick spins the car at its angular cap at once, never further than the cap's turn in a step.
+    // it by. The kick spins the car at the slick's spin rate at once, well under the body's angular cap.
     [Theory]
     [InlineData(-2.2f, true)]
     [InlineData(-1.3f, true)]
     [InlineData(0f, false)]
-    public void The_highway_slick_catches_its_own_lane_only_and_kicks_at_the_cap(float carX, bool slips)
+    public void The_highway_slick_catches_its_own_lane_only_and_kicks_to_its_spin_rate(float carX, bool slips)
     {
         using var g = new GameFixture(frameTime: 0.02);
         g.Runtime.Time.TimeScale = 1f;
@@ -128,7 +128,8 @@ public class OilTests
             Assert.True(car.AngularVelocity.Length() <= 5f + 1e-3f, $"step {i}: {car.AngularVelocity.Length()} rad/s");
         }
         Assert.Equal(slips, slipped);
-        if (slips) Assert.InRange(largest, 5f * 0.02f * 0.8f, 5f * 0.02f + 1e-3f);
+        if (slips) Assert.InRange(largest, oil.spinRate * 0.02f * 0.8f, oil.spinRate * 0.02f + 1e-3f);
+        Assert.True(oil.spinRate < car.MaxAngularVelocity);
     }
 
     [Fact]
