@@ -26,6 +26,7 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         rt.Scenes.SceneLoaded += _ =>
         {
             Canvas.Prune();
+            Scene.ForgetBatches();
             _gpu.ReleaseUnused(rt.Scenes.Objects);
         };
     }

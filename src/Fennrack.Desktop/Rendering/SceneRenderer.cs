@@ -59,11 +59,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public bool Drawn;
+        public int Frame, Index;
     }
 
-    private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), int> _batchOf = new(256);
-    private readonly List<Batch> _batches = new();
-    private int _batchCount;
+    /// <summary>Lets go of the batches of the scene that was drawn before (its meshes and materials).</summary>
+    public void ForgetBatches() => _batchOf.Clear();
+
+    // A batch stays with its mesh and material from frame to frame, so its room for copies grows once to what that
+    // mesh needs (all the skid marks), not again each time another mesh takes its place; forgotten at a scene load.
+    private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), Batch> _batchOf = new(256);
+    private readonly List<Batch> _batches = new(256); // this frame's
+    private int _batchFrame;
 
     /// <summary>One compiled variant of the lighting shader with its uniform locations.</summary>
     private sealed class LitProgram
@@ -222,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Let go of the renderers until the next frame.
         Array.Clear(_opaque, 0, _opaqueCount);
-        for (int i = 0; i < _batchCount; i++) _batches[i].First = null!;
+        for (int i = 0; i < _batches.Count; i++) _batches[i].First = null!;
         if (shadows) DrawBlobShadows(world.Sun!);
         if (_transparent.Count > 0)
         {
@@ -291,26 +297,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sorts the copies that no point light reaches into batches by mesh and material.</summary>
     private void GroupCopies()
     {
-        _batchOf.Clear();
-        _batchCount = 0;
+        _batches.Clear();
+        _batchFrame++;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
             it.Batch = -1;
             if (_lights.Pick(it.Box, 1, it.Renderer.GameObject.Layer) > 0) continue;
             var key = (it.Renderer.Mesh!, it.Renderer.Material!);
-            if (!_batchOf.TryGetValue(key, out int k))
+            if (!_batchOf.TryGetValue(key, out var b)) _batchOf[key] = b = new Batch();
+            if (b.Frame != _batchFrame)
             {
-                k = _batchCount++;
-                if (k == _batches.Count) _batches.Add(new Batch());
-                var nb = _batches[k];
-                nb.First = it.Renderer; nb.Count = 0; nb.Drawn = false;
-                _batchOf[key] = k;
+                b.Frame = _batchFrame;
+                b.First = it.Renderer; b.Count = 0; b.Drawn = false;
+                b.Index = _batches.Count;
+                _batches.Add(b);
             }
-            var b = _batches[k];
             if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
             b.Transforms[b.Count++] = Matrix4x4.Transpose(it.World);
-            it.Batch = k;
+            it.Batch = b.Index;
         }
     }
 

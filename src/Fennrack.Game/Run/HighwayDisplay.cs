@@ -55,6 +55,12 @@ public sealed class HighwayDisplay : Behaviour
     {
         bool pays = SceneVehicleSpawner.Instance?._gameType != SceneVehicleSpawner.GameType.arenaMode;
         foreach (var mark in bonusMarks) mark.SetActive(pays);
+        // The low-battery badge is woken now, hidden, so its first showing in the middle of a run only switches it on.
+        if (lowBattery is { ActiveSelf: false })
+        {
+            lowBattery.SetActive(true);
+            lowBattery.SetActive(false);
+        }
     }
 
     protected override void Update()
