@@ -52,7 +52,16 @@ public class SoundTests
         var shifts = run.Sounds("Gear Shift").Select(s => run.At(s.Rt)).Where(t => t > run.At(1.5) && t < run.At(8)).ToList();
         Assert.NotEmpty(shifts);
         double first = shifts[0];
-        Assert.True(Max(first - 0.5, first) > Min(run.At(1.2), run.At(1.6)) * 1.08, "the pitch rises as the car pulls away");
+        // The lowest engine tone from the throttle going down: a slow start of the window host can put the first second
+        // of revving before 1.2 s of the recording.
+        double pullAway = Min(run.At(1.2), run.At(1.6));
+        for (double t = run.At(0.5); t < run.At(1.2); t += 0.05)
+        {
+            var (hz, prominence) = run.Sound.Strongest(40, 140, t, t + 0.25);
+            if (prominence > 20) pullAway = Math.Min(pullAway, hz);
+        }
+        _out.WriteLine($"first upshift at {first:F2} s: {Max(first - 0.5, first):F1} Hz before it, {pullAway:F1} Hz at the pull-away");
+        Assert.True(Max(first - 0.5, first) > pullAway * 1.08, $"the pitch rises as the car pulls away ({run.Keep()})");
         foreach (var at in shifts)
         {
             double before = Max(at - 0.5, at), after = Min(at, at + 0.6);
