@@ -154,7 +154,7 @@ public sealed class ArenaAutopilot : InputAutopilot
         {
             mode = Mode.Prize;
             focus = null;
-            if (_box is not null && _box.GameObject.ActiveInHierarchy) Drive(Flat(_box.Transform.Position), cruiseSpeed, edgeMargin, true);
+            if (_box is not null && _box.GameObject.ActiveInHierarchy) Drive(OutOfPocket(Flat(_box.Transform.Position)), cruiseSpeed, edgeMargin, true);
         }
         else if (threat >= 0) Dodge(threat, charge);
         else if (target >= 0) { mode = Mode.Ramming; focus = _bodies[target]!.Transform; Drive(strike, ramSpeed, ramEdgeMargin, false, _carry); }
@@ -444,10 +444,34 @@ public sealed class ArenaAutopilot : InputAutopilot
         return goal;
     }
 
-    private bool Clear(Vector3 dir, float reach)
+    // Behind a block with the goal beyond it: first to a point along a side of the deck from which the goal is clear.
+    private Vector3 OutOfPocket(Vector3 goal)
+    {
+        var to = goal - _at;
+        float d = to.Length();
+        if (d < 1f || Clear(_at, to / d, MathF.Min(d, ObstacleReach))) return goal;
+        var best = goal;
+        float bestLeft = float.PositiveInfinity;
+        for (int k = 0; k < 4; k++)
+        {
+            var side = k switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            float run = MathF.Min(ObstacleReach, EdgeAlong(_at, side) - edgeMargin);
+            if (run < 3f || !Clear(_at, side, run)) continue;
+            var via = _at + side * run;
+            var onward = goal - via;
+            float left = onward.Length();
+            if (left > 1f && !Clear(via, onward / left, MathF.Min(left, ObstacleReach))) continue;
+            if (left < bestLeft) { bestLeft = left; best = via; }
+        }
+        return best;
+    }
+
+    private bool Clear(Vector3 dir, float reach) => Clear(_at, dir, reach);
+
+    private bool Clear(Vector3 from, Vector3 dir, float reach)
     {
         if (_obstacles == 0) _obstacles = LayerMask.GetMask("Default", "Terrain");
-        return !Physics.SphereCast(_at + Vector3.UnitY * ProbeHeight, ProbeRadius, dir, out _, reach, _obstacles, QueryTriggerInteraction.Ignore);
+        return !Physics.SphereCast(from + Vector3.UnitY * ProbeHeight, ProbeRadius, dir, out _, reach, _obstacles, QueryTriggerInteraction.Ignore);
     }
 
     private float Bearing(Vector3 goal) => MathUtil.SignedAngle(_forward, goal - _at, Vector3.UnitY);
