@@ -24,8 +24,7 @@ public sealed class Oil : Behaviour
     /// The yaw rate the kick leaves the car with, radians per second: at the body's own cap (5) a car with its grip cut
     /// spun about two full turns and could not be caught, so oil nearly always ended in a crash.
     /// </summary>
-    public float spinRate = SpinRateDefault;
-    public const float SpinRateDefault = 2f;
+    public float spinRate = 2f;
 
     [NonSerialized] private bool _slipping;
     // The car's wheels while it slips, looked up again (without allocating) each time a car drives in.
@@ -81,8 +80,7 @@ public sealed class Oil : Behaviour
     {
         var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
         float now = Vector3.Dot(body.AngularVelocity, up);
-        float step = Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f;
-        float kick = MathF.Min(SpinAcceleration, MathF.Max(0f, spinRate - now) / step);
+        float kick = MathF.Min(SpinAcceleration, MathF.Max(0f, spinRate - now) / Time.FixedDeltaTime);
         body.AddRelativeTorque(new Vector3(0f, kick, 0f), ForceMode.Acceleration);
     }
 
