@@ -411,11 +411,23 @@ public sealed class ArenaContent : IContentModule
     private static AnimationClip Clip(string name, Shot[] shots)
     {
         var positions = shots.Select(s => new Keyframe(s.Time, s.Position)).ToArray();
-        var angles = shots.Select(s => new Keyframe(s.Time, MathUtil.ToEuler(MathUtil.LookRotation(s.Target - s.Position)))).ToArray();
+        // Angles come back in [0, 360): each key is unwrapped to within half a turn of the one before, or the sweep
+        // from 329° to 0° would turn the long way round, through the desert.
+        var angles = new Keyframe[shots.Length];
+        var previous = Vector3.Zero;
+        for (int i = 0; i < shots.Length; i++)
+        {
+            var e = MathUtil.ToEuler(MathUtil.LookRotation(shots[i].Target - shots[i].Position));
+            if (i > 0) e = new Vector3(Nearest(e.X, previous.X), Nearest(e.Y, previous.Y), Nearest(e.Z, previous.Z));
+            angles[i] = new Keyframe(shots[i].Time, e);
+            previous = e;
+        }
         return new AnimationClip(name)
             .Curve("", AnimatedProperty.LocalPosition, positions)
             .Curve("", AnimatedProperty.LocalEulerAngles, angles);
     }
+
+    private static float Nearest(float angle, float to) => to + ((angle - to) % 360f + 540f) % 360f - 180f;
 
     // ---- interface: the board of opponents and the skip button
 

@@ -104,6 +104,22 @@ public class ArenaSceneTests
     }
 
     [Fact]
+    public void The_intro_camera_keeps_the_deck_in_view_all_the_way_round()
+    {
+        using var m = new Match();
+        float worst = 0f;
+        for (int frame = 0; frame < 500 && m.Intro.GameObject.ActiveSelf; frame++)
+        {
+            m.Game.Step();
+            var t = m.Intro.Transform;
+            var toCentre = Vector3.Normalize(-t.Position);
+            worst = MathF.Max(worst, MathF.Acos(Math.Clamp(Vector3.Dot(t.Forward, toCentre), -1f, 1f)) * 180f / MathF.PI);
+        }
+        Assert.False(m.Intro.GameObject.ActiveSelf);
+        Assert.InRange(worst, 0f, m.Intro.FieldOfView / 2f);
+    }
+
+    [Fact]
     public void Skipping_a_second_in_releases_the_match_and_the_countdown_repeats_the_release_at_its_end()
     {
         using var m = new Match();
