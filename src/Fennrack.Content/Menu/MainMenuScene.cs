@@ -172,13 +172,21 @@ internal sealed class MainMenuScene : IContentModule
             MeshPart.At(MeshFactory.Plane(9, 10), new Vector3(9.5f, 0, 0)));
         var floor = Solid("Floor", hall, floorMesh, Vector3.Zero, Color.FromRgb(22, 24, 30));
         floor.Layer = backdrop;
+        floor.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
         var floorBody = new GameObject("Floor Collider");
         floorBody.Transform.SetParent(floor.Transform, false);
         floorBody.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         floorBody.AddComponent<BoxCollider>().Size = new Vector3(60, 0.2f, 60);
-        Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40)).Layer = backdrop;
-        Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36)).Layer = backdrop;
-        Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36)).Layer = backdrop;
+        foreach (var wall in new[]
+        {
+            Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40)),
+            Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36)),
+            Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36)),
+        })
+        {
+            wall.Layer = backdrop;
+            wall.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.BackdropQueue;
+        }
 
         // Cool light strips along the back wall give the hall its depth.
         for (int i = 0; i < 4; i++)
@@ -191,7 +199,8 @@ internal sealed class MainMenuScene : IContentModule
         pad.Layer = backdrop;
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
         discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
-        var ring = Solid("Turntable Ring", discGo, MeshFactory.Cylinder(3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
+        // Its lip round the disc is all that shows: a band, not a second disc under the first.
+        var ring = Solid("Turntable Ring", discGo, MeshFactory.Tube(3.1f, 3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
         ring.GetComponent<MeshRenderer>()!.Material = Material.Glow(MenuStyle.Accent, 1.2f, "Ring Glow");
         // Radial stripes so the turning reads.
         for (int i = 0; i < 6; i++)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Fennrack.Desktop.Rendering;
@@ -27,30 +26,16 @@ internal sealed unsafe class Multisampling : IDisposable
 
     static Multisampling()
     {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            // Windows' library exports only OpenGL 1.1; the rest comes from the context's driver.
-            delegate* unmanaged<byte*, nint> wgl = NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var w) ? (delegate* unmanaged<byte*, nint>)w : null;
-            nint Get(string fn)
-            {
-                if (NativeLibrary.TryGetExport(lib, fn, out var p)) return p;
-                if (wgl == null) return 0;
-                var bytes = System.Text.Encoding.ASCII.GetBytes(fn + "\0");
-                fixed (byte* b = bytes) return wgl(b);
-            }
-            var gen = Get("glGenRenderbuffers"); var del = Get("glDeleteRenderbuffers"); var bind = Get("glBindRenderbuffer");
-            var store = Get("glRenderbufferStorageMultisample"); var geti = Get("glGetIntegerv");
-            var blit = Get("glBlitFramebuffer");
-            if (gen == 0 || del == 0 || bind == 0 || store == 0 || geti == 0 || blit == 0) continue;
-            BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
-            GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
-            DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)del;
-            BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bind;
-            RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)store;
-            GetIntegerv = (delegate* unmanaged<uint, int*, void>)geti;
-            return;
-        }
+        var gen = GlLibrary.Get("glGenRenderbuffers"); var del = GlLibrary.Get("glDeleteRenderbuffers"); var bind = GlLibrary.Get("glBindRenderbuffer");
+        var store = GlLibrary.Get("glRenderbufferStorageMultisample"); var geti = GlLibrary.Get("glGetIntegerv");
+        var blit = GlLibrary.Get("glBlitFramebuffer");
+        if (gen == 0 || del == 0 || bind == 0 || store == 0 || geti == 0 || blit == 0) return;
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit;
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)del;
+        BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bind;
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)store;
+        GetIntegerv = (delegate* unmanaged<uint, int*, void>)geti;
     }
 
     /// <summary>Whether the world is drawn multisampled here at a level that asks for it.</summary>

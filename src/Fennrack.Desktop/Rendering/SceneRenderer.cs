@@ -169,7 +169,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginScissorMode(vx, topY, vw, vh);
         if (!first && cam.ClearFlags != CameraClearFlags.Depth && cam.ClearFlags != CameraClearFlags.Nothing) Rlgl.ClearScreenBuffers();
         if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(cam, look, vx, topY, vw, vh);
-        else if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.DrawRectangle(vx, topY, vw, vh, Rgba(cam.BackgroundColor));
+        // A clear of the colour alone keeps the panels' marks in the depth buffer.
+        else if (cam.ClearFlags == CameraClearFlags.SolidColor && !GlLibrary.ClearColor(Rgba(cam.BackgroundColor)))
+            Raylib.DrawRectangle(vx, topY, vw, vh, Rgba(cam.BackgroundColor));
         Raylib.EndScissorMode();
 
         Rlgl.DrawRenderBatchActive();
