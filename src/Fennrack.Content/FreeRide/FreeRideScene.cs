@@ -81,10 +81,11 @@ public sealed class FreeRideContent : IContentModule
     private static void BuildIsland()
     {
         var ground = MapParts.Solid("Island", new Vector3(0, -1.5f, 0), new Vector3(IslandHalf * 2, 3f, IslandHalf * 2), Grass, Terrain);
-        // The grass and the cliffs under it are drawn after what stands on them, the sea last.
+        // The grass is drawn after what stands on it; the cliffs under it with the sea, after the grass, so the
+        // cliffs' top, hidden under the grass, is not shaded first.
         ground.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
         var skirt = Part(ground, "Cliffs", MeshFactory.Box(new Vector3(IslandHalf * 2 + 6f, 8f, IslandHalf * 2 + 6f), new Vector3(0, -2.7f, 0)), Cliff);
-        skirt.Material!.RenderQueue = Material.GroundQueue;
+        skirt.Material!.RenderQueue = Material.BackdropQueue;
         skirt.CastShadows = false;
         var beach = new List<MeshPart>();
         for (int side = 0; side < 4; side++)

@@ -53,9 +53,12 @@ internal static class HighwayRoad
     public static Transform[] Build(Transform parent, bool night, float startZ)
     {
         var segments = new Transform[SegmentCount];
-        // The road and verges are drawn after the cars, trees and houses on them.
-        var roadMaterial = new Material(Color.White, "Road") { RenderQueue = Material.GroundQueue };
-        var sceneryMaterial = new Material(Color.White, "Scenery");
+        // The road and verges are drawn after the cars, trees and houses on them. The sun stands behind the chase
+        // camera, where no highlight of the road, the houses' walls and roofs or the lamp poles can show: they are
+        // matte, and shaded without one. The trees' cones keep theirs (a few faces turned back up to the sun).
+        var roadMaterial = new Material(Color.White, "Road") { RenderQueue = Material.GroundQueue, Smoothness = 0f };
+        var treeMaterial = new Material(Color.White, "Trees");
+        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f };
         var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows");
         var lampMaterial = night ? Material.Glow(Color.FromRgb(255, 178, 90), 2f, "Lamp") : new Material(Color.FromRgb(220, 220, 210), "Lamp");
         var roadMeshes = RoadMeshes();
@@ -82,8 +85,8 @@ internal static class HighwayRoad
             foreach (int side in new[] { -1, 1 })
             {
                 var (trees, houses, windows) = SceneryMeshes(rng, side);
-                Part(seg, "Trees", trees, sceneryMaterial);
-                Part(seg, "Houses", houses, sceneryMaterial);
+                Part(seg, "Trees", trees, treeMaterial);
+                Part(seg, "Houses", houses, houseMaterial);
                 if (windows is not null) Part(seg, "Windows", windows, windowMaterial);
             }
 
@@ -127,7 +130,7 @@ internal static class HighwayRoad
         Renderer(pole, MeshFactory.Combine(
             MeshPart.At(MeshFactory.Cylinder(0.09f, 6f, 8), new Vector3(0f, 3f, 0f), LampPole),
             MeshPart.At(MeshFactory.Box(new Vector3(1.6f, 0.1f, 0.14f)), new Vector3(-side * 0.75f, 6f, 0f), LampPole)),
-            new Material(Color.White, "Lamp Pole"));
+            new Material(Color.White, "Lamp Pole") { Smoothness = 0f });
         var head = new GameObject("Lamp Head");
         head.Transform.SetParent(pole.Transform, false);
         head.Transform.LocalPosition = new Vector3(-side * 1.45f, 5.9f, 0f);

@@ -168,9 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginScissorMode(vx, topY, vw, vh);
         if (!first && cam.ClearFlags != CameraClearFlags.Depth && cam.ClearFlags != CameraClearFlags.Nothing) Rlgl.ClearScreenBuffers();
-        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(cam, look, vx, topY, vw, vh);
         // A clear of the colour alone keeps the panels' marks in the depth buffer.
-        else if (cam.ClearFlags == CameraClearFlags.SolidColor && !GlLibrary.ClearColor(Rgba(cam.BackgroundColor)))
+        if (cam.ClearFlags == CameraClearFlags.SolidColor && !GlLibrary.ClearColor(Rgba(cam.BackgroundColor)))
             Raylib.DrawRectangle(vx, topY, vw, vh, Rgba(cam.BackgroundColor));
         Raylib.EndScissorMode();
 
@@ -232,6 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Clear(_opaque, 0, _opaqueCount);
         for (int i = 0; i < _batches.Count; i++) _batches[i].First = null!;
         if (shadows) DrawBlobShadows(world.Sun!);
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(cam, look, view);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst);
@@ -258,20 +258,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, tw, th);
     }
 
-    private void DrawSky(Camera cam, SceneLook look, int x, int y, int w, int h)
+    /// <summary>
+    /// The sky, after the opaque world and on the far plane, so the depth test leaves out every pixel the world
+    /// already covers: a gradient from the top down to the horizon, a flat colour below it.
+    /// </summary>
+    private static void DrawSky(Camera cam, SceneLook look, Matrix4x4 view)
     {
         // The horizon is where a point far ahead at eye height lands on the screen.
         var f = cam.Transform.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
         var vp = cam.WorldToViewportPoint(cam.Transform.Position + flat * (cam.FarClipPlane * 0.5f));
-        int horizon = y + (int)((1f - vp.Y) * h);
+        float horizon = Math.Clamp(vp.Y * 2f - 1f, -1f, 1f);
         var top = Rgba(look.SkyTop);
         var mid = Rgba(look.SkyHorizon);
-        int skyH = Math.Clamp(horizon, y, y + h) - y;
-        if (skyH > 0) Raylib.DrawRectangleGradientV(x, y, w, skyH, top, mid);
         var below = Rgba(look.Fog ? EColor.Lerp(look.SkyHorizon, look.FogColor, 0.6f) : look.SkyHorizon);
-        if (skyH < h) Raylib.DrawRectangle(x, y + skyH, w, h - skyH, below);
+        const float Far = 1f - 1e-6f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // The batch is drawn with the model-view matrix itself (a pushed one only moves vertices): set it, then put the view back.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Band(1f, horizon, top, mid);
+        Band(horizon, -1f, below, below);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        static void Band(float y0, float y1, RColor c0, RColor c1)
+        {
+            if (y0 <= y1) return;
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(-1f, y0, Far);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(-1f, y1, Far);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(1f, y1, Far);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(1f, y0, Far);
+        }
     }
 
     private void SetFrameUniforms(RenderWorld world, Camera cam, SceneLook look, float maxDist, in Matrix4x4 view)
@@ -331,13 +363,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(p.Power, 8f + (120f - 8f) * m.Smoothness);
     }
 
+    /// <summary>What a material's own look needs of the shader: its texture, and the sun's highlight unless it is matte.</summary>
+    private static Shaders.Variant SurfaceVariant(Fennrack.Engine.Rendering.Material m)
+        => (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured)
+            | (m.Smoothness >= Shaders.SpecularFrom ? Shaders.Variant.Specular : Shaders.Variant.Plain);
+
     private void DrawInstanced(Batch b)
     {
         var mr = b.First;
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
-        var p = _programs[(int)((m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | Shaders.Variant.Instanced)];
+        var p = _programs[(int)(SurfaceVariant(m) | Shaders.Variant.Instanced)];
         SetSurface(p, m);
         p.Material.Maps[0].Color = Rgba(m.Color);
         p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
@@ -351,7 +388,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
         int n = _lights.Pick(box, maxLights, mr.GameObject.Layer);
-        var variant = (m.MainTexture is null ? Shaders.Variant.Plain : Shaders.Variant.Textured) | (n > 0 ? Shaders.Variant.PointLights : 0);
+        var variant = SurfaceVariant(m) | (n > 0 ? Shaders.Variant.PointLights : 0);
         var p = _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)

@@ -2,23 +2,34 @@ namespace Fennrack.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader: flat faces lit by the sun, a sky-and-ground ambient, the point and spot lights that reach the
-/// object, emission and fog. Built in variants so a surface pays only for what it uses: the texture read and the light
-/// loop are compiled out where a material has no texture or an object no light in reach.
+/// object, emission and fog. Built in variants so a surface pays only for what it uses: the texture read, the sun's
+/// highlight and the light loop are compiled out where a material has no texture, no smoothness or an object no light
+/// in reach.
 /// </summary>
 internal static class Shaders
 {
     public const int MaxLights = 16;
 
-    /// <summary>What a variant has: a texture read, the light loop, and transforms per instance (one draw for many copies).</summary>
+    /// <summary>
+    /// What a variant has: a texture read, the light loop, transforms per instance (one draw for many copies) and the
+    /// sun's highlight.
+    /// </summary>
     [Flags]
-    public enum Variant { Plain = 0, Textured = 1, PointLights = 2, Instanced = 4 }
+    public enum Variant { Plain = 0, Textured = 1, PointLights = 2, Instanced = 4, Specular = 8 }
 
-    public const int VariantCount = 8;
+    public const int VariantCount = 16;
+
+    /// <summary>
+    /// The least smoothness whose highlight is shaded: below it the sun's highlight peaks under half a level of 255
+    /// (at the brightest sun, 1.1), so a matte surface is shaded without it.
+    /// </summary>
+    public const float SpecularFrom = 0.002f;
 
     public static string Vertex(Variant v) => v.HasFlag(Variant.Instanced) ? WithDefines(LitVertex, "#define INSTANCED\n") : LitVertex;
 
     public static string Fragment(Variant v)
-        => WithDefines(LitFragment, (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : ""));
+        => WithDefines(LitFragment, (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : "")
+            + (v.HasFlag(Variant.Specular) ? "#define SPECULAR\n" : ""));
 
     private static string WithDefines(string source, string defines)
         => source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
@@ -118,9 +129,13 @@ internal static class Shaders
             float dist = dist2 * invDist;
             vec3 v = toView * invDist;
             vec3 light = fragLight.rgb;
+        #ifdef SPECULAR
             float ndl = fragLight.a;
             vec3 h = normalize(v - sunDirection);
             vec3 specular = sunColor * pow(max(dot(n, h), 0.0), specularPower) * smoothness * step(0.0001, ndl);
+        #else
+            vec3 specular = vec3(0.0);
+        #endif
         #ifdef POINT_LIGHTS
             // Spot lights first, then point lights, which need no cone.
             for (int i = 0; i < spotCount; i++)
