@@ -68,9 +68,9 @@ public sealed class ArenaBench : IBench
         {
             var r = Play(firstSeed + m, autopilot, limit, explain);
             results.Add(r);
-            string outs = string.Join(" ", r.Outs.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}{(e.Contact ? "*" : "")}")));
+            string outs = string.Join(" ", r.Outs.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}{(e.Contact ? "*" : "")}{(e.Player ? $" ({e.How})" : "")}")));
             Console.WriteLine(string.Create(inv,
-                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  out {r.Outs.Count(o => !o.Player)}/{r.Opponents}  reversals {r.Reversals,3}  tipped {r.TipOvers,2}  stuck max {r.LongestStuck,4:0.0} s  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
+                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  battery {r.Energy,3:0}  out {r.Outs.Count(o => !o.Player)}/{r.Opponents}  reversals {r.Reversals,3}  tipped {r.TipOvers,2}  stuck max {r.LongestStuck,4:0.0} s  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
         }
         Console.WriteLine("  (* = a car touched it in the 2 s before)");
 
@@ -88,6 +88,10 @@ public sealed class ArenaBench : IBench
             $"opponent eliminations: {opponentOuts.Count}, with contact {withContact}, without {opponentOuts.Count - withContact} " +
             $"({(opponentOuts.Count == 0 ? 0 : 100.0 * (opponentOuts.Count - withContact) / opponentOuts.Count):0}% self-eliminations); " +
             $"player out {playerOuts.Count}, with contact {playerOuts.Count(o => o.Contact)}"));
+        if (playerOuts.Count > 0)
+            Console.WriteLine("player out by how: " + string.Join(", ", playerOuts.GroupBy(o => o.How).OrderBy(g => g.Key).Select(g => string.Create(inv, $"{g.Key} {g.Count()}"))));
+        if (autopilot)
+            Console.WriteLine(string.Create(inv, $"battery left at the end: median {results.Select(r => r.Energy).OrderBy(x => x).ElementAt(results.Count / 2):0}, at the time limit {string.Join(" ", results.Where(r => r.Ending == Ending.TimeLimit).Select(r => r.Energy.ToString("0", inv)))}"));
         var exits = results.SelectMany(r => r.Outs).Where(o => !o.Player).GroupBy(o => o.Cause).OrderBy(g => g.Key);
         Console.WriteLine("opponent edge exits by cause: " + string.Join(", ", exits.Select(g => string.Create(inv, $"{Describe(g.Key)} {g.Count()}"))));
         Console.WriteLine(string.Create(inv,
@@ -112,10 +116,10 @@ public sealed class ArenaBench : IBench
         _ => "never seen leaving the deck",
     };
 
-    private sealed record Out(string Name, double At, bool Contact, Cause Cause, bool Player);
+    private sealed record Out(string Name, double At, bool Contact, Cause Cause, bool Player, string How = "");
 
     private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<Out> Outs,
-        int Reversals, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame);
+        int Reversals, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame, double Energy);
 
     /// <summary>Notes when its car last touched another car of the match.</summary>
     private sealed class ContactLog : Behaviour
@@ -152,84 +156,79 @@ public sealed class ArenaBench : IBench
     private static Match Play(int seed, bool autopilot, double limit, bool explain)
     {
         var clock = Stopwatch.StartNew();
-        var prefsDir = Path.Combine(Path.GetTempPath(), "fennrack-bench", Guid.NewGuid().ToString("N"));
-        GameBoot.AutopilotRequested = autopilot;
-        HelperScript.gameMode = HelperScript.GameMode.Arena;
-        try
-        {
-            using var rt = new Runtime(new RuntimeOptions { Catalog = ContentCatalog.Build(), Seed = seed, PrefsDirectory = prefsDir, RethrowComponentExceptions = true });
-            GameBoot.Install(rt);
-            rt.Prefs.SetInt("CarIndex", 0);
-            var host = new HeadlessHost(rt, FrameTime);
-            host.Start(ArenaContent.SceneName);
+        using var run = new ArenaRun(seed, autopilot, FrameTime);
+        var rt = run.Runtime;
+        var host = run.Host;
 
-            var arena = EngineObject.FindObjectOfType<ArenaHandler>()!;
-            var cars = arena.allAiCars.Select(c => c.GetComponent<BriskoSmartAICar>()!).ToList();
-            var player = arena.playerCar!;
-            var handler = player.GetComponent<PlayerHandler>();
-            var box = EngineObject.FindObjectOfType<MagicBox>();
-            var everyone = new HashSet<GameObject>(arena.allAiCars) { player };
-            var logs = arena.allAiCars.Append(player).Select(c => { var l = c.AddComponent<ContactLog>(); l.cars = everyone; return l; }).ToList();
-            var outs = new List<Out>();
-            var counted = new bool[cars.Count];
-            var causes = new Cause[cars.Count];
-            var onDeck = Enumerable.Repeat(true, cars.Count).ToArray();
-            var stuckFor = new double[cars.Count];
-            double longestStuck = 0;
-            double start = rt.Time.GameTime;
-            var ending = Ending.TimeLimit;
-            // Allocation in steady play: 200 frames from 8 s of game time on, while every car drives.
-            long allocStart = 0;
-            int allocFrames = -1;
-            double bytesPerFrame = double.NaN;
-            bool ContactedRecently(int log) => rt.Time.GameTime - logs[log].lastContact <= ContactWindow;
-            while (rt.Time.GameTime - start < limit)
-            {
-                if (allocFrames < 0 && rt.Time.GameTime - start >= 8.0) { allocFrames = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
-                host.Step();
-                if (allocFrames >= 0 && ++allocFrames == 200) bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 200.0;
-                double t = rt.Time.GameTime - start;
-                for (int i = 0; i < cars.Count; i++)
-                {
-                    var car = cars[i];
-                    if (counted[i]) continue;
-                    if (!car.GameObject.ActiveSelf)
-                    {
-                        counted[i] = true;
-                        bool contact = ContactedRecently(i);
-                        outs.Add(new Out(car.AIName, t, contact, contact ? Cause.Contact : causes[i], false));
-                        continue;
-                    }
-                    var at = car.Transform.Position;
-                    bool inside = MathF.Abs(at.X) <= ArenaContent.DeckHalf && MathF.Abs(at.Z) <= ArenaContent.DeckHalf;
-                    if (onDeck[i] && !inside)
-                    {
-                        causes[i] = Judge(car, ContactedRecently(i));
-                        if (explain) Explain($"seed {seed} t {t:0.0} {car.AIName} leaves the deck ({Describe(causes[i])})", car);
-                    }
-                    onDeck[i] = inside;
-                    stuckFor[i] = car.canControl && inside && car.speed <= BriskoSmartAICar.StuckSpeed ? stuckFor[i] + FrameTime : 0;
-                    longestStuck = Math.Max(longestStuck, stuckFor[i]);
-                    if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2)
-                        Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
-                }
-                if (handler is { gameover: true })
-                {
-                    bool won = box is { GameObject.ActiveSelf: false };
-                    if (!won) outs.Add(new Out("PLAYER", t, ContactedRecently(cars.Count), Cause.Unknown, true));
-                    ending = won ? Ending.PrizeBox : Ending.PlayerOut;
-                    break;
-                }
-                if (counted.All(c => c) && !autopilot) { ending = Ending.OpponentsOut; break; }
-            }
-            return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, outs,
-                cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame);
-        }
-        finally
+        var arena = EngineObject.FindObjectOfType<ArenaHandler>()!;
+        var cars = arena.allAiCars.Select(c => c.GetComponent<BriskoSmartAICar>()!).ToList();
+        var player = arena.playerCar!;
+        var handler = player.GetComponent<PlayerHandler>();
+        var box = EngineObject.FindObjectOfType<MagicBox>();
+        var everyone = new HashSet<GameObject>(arena.allAiCars) { player };
+        var logs = arena.allAiCars.Append(player).Select(c => { var l = c.AddComponent<ContactLog>(); l.cars = everyone; return l; }).ToList();
+        var outs = new List<Out>();
+        var counted = new bool[cars.Count];
+        var causes = new Cause[cars.Count];
+        var onDeck = Enumerable.Repeat(true, cars.Count).ToArray();
+        var stuckFor = new double[cars.Count];
+        double longestStuck = 0;
+        // What the player's car was doing when it left the deck: the autopilot's mode, or "parked".
+        string playerLeft = "";
+        var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>();
+        double start = rt.Time.GameTime;
+        var ending = Ending.TimeLimit;
+        // Allocation in steady play: 200 frames from 8 s of game time on, while every car drives.
+        long allocStart = 0;
+        int allocFrames = -1;
+        double bytesPerFrame = double.NaN;
+        bool ContactedRecently(int log) => rt.Time.GameTime - logs[log].lastContact <= ContactWindow;
+        while (rt.Time.GameTime - start < limit)
         {
-            GameBoot.AutopilotRequested = false;
-            try { Directory.Delete(prefsDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (allocFrames < 0 && rt.Time.GameTime - start >= 8.0) { allocFrames = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
+            host.Step();
+            if (allocFrames >= 0 && ++allocFrames == 200) bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / 200.0;
+            double t = rt.Time.GameTime - start;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var car = cars[i];
+                if (counted[i]) continue;
+                if (!car.GameObject.ActiveSelf)
+                {
+                    counted[i] = true;
+                    bool contact = ContactedRecently(i);
+                    outs.Add(new Out(car.AIName, t, contact, contact ? Cause.Contact : causes[i], false));
+                    continue;
+                }
+                var at = car.Transform.Position;
+                bool inside = MathF.Abs(at.X) <= ArenaContent.DeckHalf && MathF.Abs(at.Z) <= ArenaContent.DeckHalf;
+                if (onDeck[i] && !inside)
+                {
+                    causes[i] = Judge(car, ContactedRecently(i));
+                    if (explain) Explain($"seed {seed} t {t:0.0} {car.AIName} leaves the deck ({Describe(causes[i])})", car);
+                }
+                onDeck[i] = inside;
+                stuckFor[i] = car.canControl && inside && car.speed <= BriskoSmartAICar.StuckSpeed ? stuckFor[i] + FrameTime : 0;
+                longestStuck = Math.Max(longestStuck, stuckFor[i]);
+                if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2)
+                    Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
+            }
+            var playerAt = player.Transform.Position;
+            if (playerLeft.Length == 0 && (MathF.Abs(playerAt.X) > ArenaContent.DeckHalf || MathF.Abs(playerAt.Z) > ArenaContent.DeckHalf))
+                playerLeft = $"off the deck {(ContactedRecently(cars.Count) ? "pushed" : "unpushed")} while {(pilot is null ? "parked" : pilot.mode.ToString().ToLowerInvariant())}";
+            if (handler is { gameover: true })
+            {
+                bool won = box is { GameObject.ActiveSelf: false };
+                string how = handler.totalEnergy <= 0f ? "battery flat" : playerLeft.Length > 0 ? playerLeft : "other";
+                if (!won) outs.Add(new Out("PLAYER", t, ContactedRecently(cars.Count), Cause.Unknown, true, how));
+                ending = won ? Ending.PrizeBox : Ending.PlayerOut;
+                break;
+            }
+            if (counted.All(c => c) && !autopilot) { ending = Ending.OpponentsOut; break; }
         }
+        return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, outs,
+            cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame,
+            handler?.totalEnergy ?? 0);
     }
 
     // The state of a car in the frame it left the deck.

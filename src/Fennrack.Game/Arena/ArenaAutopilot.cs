@@ -11,13 +11,15 @@ namespace Fennrack.Game.Arena;
 /// Drives the player's car in the arena through the player's own input, as a careful player would: it waits near the
 /// middle of the deck, gets out of the way of a car charging at it, goes for an opponent only when that one is near an
 /// edge, comes at it from the inside and rams it outwards without running out of ground itself, and heads back in
-/// whenever it finds itself near an edge. Once the last opponent is out it drives into the prize box. It sees what a
+/// whenever it finds itself near an edge. With one or two opponents left, each hunting it, it meets one that comes at
+/// it from nearer an edge head on and pushes it back over that edge. Once the last opponent is out it drives into the
+/// prize box. It sees what a
 /// player sees: where the cars are and how they move, and where the deck ends. The arena figures and the attract mode
 /// use it.
 /// </summary>
 public sealed class ArenaAutopilot : InputAutopilot
 {
-    public enum Mode { Waiting, Approaching, Ramming, Dodging, Returning, Unsticking, Prize }
+    public enum Mode { Waiting, Approaching, Ramming, Dodging, Returning, Unsticking, Prize, Meeting, Pushing }
 
     /// <summary>Centre of the deck and half its side.</summary>
     public Vector3 centre;
@@ -39,6 +41,10 @@ public sealed class ArenaAutopilot : InputAutopilot
     public float cruiseSpeed = 40f, ramSpeed = 60f;
     /// <summary>Braking it counts on (distance units per second squared) and how long it takes to start braking.</summary>
     public float deceleration = 6f, reaction = 0.3f;
+
+    /// <summary>With this few opponents left it plays the end game: every one left hunts the car, so it meets one that
+    /// comes at it from nearer an edge head on and pushes it back over that edge.</summary>
+    public int endGameOpponents = 2;
 
     /// <summary>What it is doing this step (for the arena figures' explanations).</summary>
     public Mode mode { get; private set; }
@@ -76,6 +82,11 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// <summary>It rolls to and fro only with an opponent this near and energy (of 100) above this: driving drains the
     /// battery.</summary>
     private const float PatrolNear = 25f, LowEnergy = 30f;
+    /// <summary>End game: an opponent this near (centre to centre) and this far off the nose (degrees) is pushed, while
+    /// the ground beyond it along the push ends within the exposure; one further off is met when the car is on its
+    /// inside by at least this much ground. Ground beyond it must be clear of blocks and ramps from this far ahead of
+    /// its centre.</summary>
+    private const float PushReach = 6.5f, PushBearing = 35f, PushExposure = 28f, MeetReach = 30f, InsideBy = 4f, PushClearFrom = 2.5f;
 
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
@@ -97,6 +108,7 @@ public sealed class ArenaAutopilot : InputAutopilot
     {
         _steer = 0f;
         _throttle = 0f;
+        _boost = false;
         _arena ??= FindObjectOfType<ArenaHandler>();
         _box ??= FindObjectOfType<MagicBox>();
         var car = _arena?.playerCar;
@@ -157,6 +169,7 @@ public sealed class ArenaAutopilot : InputAutopilot
             if (_box is not null && _box.GameObject.ActiveInHierarchy) Drive(OutOfPocket(Flat(_box.Transform.Position)), cruiseSpeed, edgeMargin, true);
         }
         else if (threat >= 0) Dodge(threat, charge);
+        else if (ActiveOpponents() <= endGameOpponents) EndGame();
         else if (target >= 0) { mode = Mode.Ramming; focus = _bodies[target]!.Transform; Drive(strike, ramSpeed, ramEdgeMargin, false, _carry); }
         else if (EdgeDistance(_at) < safeEdge) ReturnInside();
         else if (_prey >= 0) { mode = Mode.Approaching; focus = _bodies[_prey]!.Transform; Drive(StagingPoint(_prey), cruiseSpeed, edgeMargin, true); }
@@ -347,6 +360,59 @@ public sealed class ArenaAutopilot : InputAutopilot
         else if (_patrolBack && Vector3.Dot(behind - _at, _forward) > -1f) _patrolBack = false;
         if (_patrolBack) { Reverse(behind, PatrolSpeed, edgeMargin); return; }
         Drive(ahead, PatrolSpeed * SpeedFactor, edgeMargin, false);
+    }
+
+    private int ActiveOpponents()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodies.Length; i++) if (Active(i)) n++;
+        return n;
+    }
+
+    // Few opponents are left and each hunts the player's car. One nearer an edge than the car (after a charge the car
+    // got out of the way of, say) is met head on and pushed back, boost held (the car's engine outpulls every
+    // opponent's), until it goes over the edge behind it or the car runs short of ground itself; otherwise the car waits
+    // along an edge as before, where a hunter that misses runs short of ground.
+    private void EndGame()
+    {
+        int push = -1, meet = -1;
+        float pushScore = float.PositiveInfinity, meetScore = float.PositiveInfinity;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var p = Flat(_bodies[i]!.Position);
+            var line = p - _at;
+            float d = line.Length();
+            if (d < 0.1f) continue;
+            float off = MathF.Abs(Bearing(p));
+            float exposure = EdgeAlong(p, line);
+            // Pushed into a block or a ramp it only jams there.
+            if (!Clear(p + line * (PushClearFrom / d), line / d, MathF.Min(exposure, ObstacleReach))) continue;
+            if (d < PushReach && (off < PushBearing || off > 180f - PushBearing) && exposure < pushScore) { pushScore = exposure; push = i; }
+            // On its inside: the edge beyond it, along the line from the car, is nearer than the one behind the car.
+            if (d < MeetReach && exposure + InsideBy < EdgeAlong(_at, -line) && d < meetScore) { meetScore = d; meet = i; }
+        }
+        if (push >= 0)
+        {
+            mode = Mode.Pushing;
+            focus = _bodies[push]!.Transform;
+            var p = Flat(_bodies[push]!.Position);
+            var through = p + Vector3.Normalize(p - _at) * 3f;
+            // Nose or tail on: the tail pushes too, backwards.
+            bool nose = MathF.Abs(Bearing(p)) < 90f;
+            if (nose) Drive(through, ramSpeed, HardMargin, false);
+            else Reverse(through, ReverseTopSpeed, HardMargin);
+            _boost = nose ? _throttle > 0.5f : _throttle < -0.5f && _forwardSpeed < 0.5f;
+            return;
+        }
+        if (meet >= 0)
+        {
+            mode = Mode.Meeting;
+            focus = _bodies[meet]!.Transform;
+            Drive(Flat(_bodies[meet]!.Position), cruiseSpeed, edgeMargin, true);
+            return;
+        }
+        Wait();
     }
 
     private bool AnyoneWithin(float reach)

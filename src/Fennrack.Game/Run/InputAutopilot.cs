@@ -12,6 +12,8 @@ public abstract class InputAutopilot : Behaviour, IInputBackend
     [NonSerialized] private IInputBackend? _inner;
     [NonSerialized] protected InputState? _input;
     [NonSerialized] protected float _steer, _throttle;
+    /// <summary>Holds the boost button (as a player holds its key) while set.</summary>
+    [NonSerialized] protected bool _boost;
 
     protected override void Awake()
     {
@@ -30,5 +32,6 @@ public abstract class InputAutopilot : Behaviour, IInputBackend
         _inner?.Sample(state);
         state.SetAxisRaw("Horizontal", _steer);
         state.SetAxisRaw("Vertical", _throttle);
+        if (_boost) state.SetButton("Fire2", true);
     }
 }

@@ -303,6 +303,42 @@ public class ArenaSceneTests
         Assert.True(driven.Out < 2f, $"the autopilot ends {driven.Out:0.0} nearer the edge");
     }
 
+    [Fact]
+    public void With_one_opponent_left_the_autopilot_meets_it_head_on_and_pushes_it_over_the_edge_behind_it()
+    {
+        // The last opponent hunts the player's car from 8 inside the east edge, the car just inside it, nose to nose.
+        (bool OpponentOut, bool CarOnDeck, bool Pushed) Duel(bool autopilot)
+        {
+            using var m = new Match(autopilot: autopilot);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            var last = opponents[0];
+            foreach (var other in opponents.Skip(1)) other.GameObject.SetActive(false);
+            var at = new Vector3(ArenaContent.DeckHalf - 8f, 0.6f, 6f);
+            Place(last.GameObject, at, 270f, Vector3.Zero);
+            Place(m.Car, at - new Vector3(5.5f, 0f, 0f), 90f, Vector3.Zero);
+            last.waypoint = m.Car.Transform;
+            var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>();
+            bool pushed = false;
+            var handler = m.Car.GetComponent<PlayerHandler>()!;
+            for (int i = 0; i < 400 && last.GameObject.ActiveSelf && !handler.gameover; i++)
+            {
+                m.Game.Step();
+                pushed |= pilot?.mode == ArenaAutopilot.Mode.Pushing;
+            }
+            var car = m.Car.Transform.Position;
+            return (!last.GameObject.ActiveSelf, MathF.Abs(car.X) < ArenaContent.DeckHalf - 1f && car.Y > -1f, pushed);
+        }
+
+        // Parked, the car is the one shoved across the deck and off.
+        var parked = Duel(autopilot: false);
+        var driven = Duel(autopilot: true);
+        Assert.False(parked.CarOnDeck);
+        Assert.True(driven.Pushed);
+        Assert.True(driven.OpponentOut, "the autopilot pushes the last opponent off within 8 s");
+        Assert.True(driven.CarOnDeck);
+    }
+
     private static void Place(GameObject car, Vector3 at, float yaw, Vector3 velocity)
     {
         car.Transform.Position = at;
