@@ -15,7 +15,8 @@ namespace Fennrack.Game.Arena;
 /// <summary>
 /// An arena opponent: a self-contained car (engine with gears, anti-roll bars, four wheel colliders) steered by a path
 /// agent towards its prey, with four obstacle rays, reversing out when stuck and righting itself when tipped over. It
-/// hunts a random other car, switching every 6 seconds, and drops out in the dead zone.
+/// hunts a random other car, switching every 6 seconds (and at once when it has been held against its car for a while),
+/// and drops out in the dead zone.
 /// </summary>
 public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 {
@@ -101,7 +102,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public const float TurnSpeed = 16f, HuntTopSpeed = 62f, ReverseTopSpeed = 24f;
     /// <summary>Braking the car can count on (distance units per second squared) when it plans to stop short of an edge.</summary>
     public const float PlannedDeceleration = 3.5f;
-    private const float BrakingShare = 0.6f, MaxPlannedDeceleration = 4.5f;
+    /// <summary>Share of the weight on the front wheels when they brake, and the most braking the car counts on.</summary>
+    private const float FrontWeightShare = 0.5f, MaxPlannedDeceleration = 4.5f;
     /// <summary>Ground the car keeps between its nose (or tail) and the edge.</summary>
     public const float EdgeMargin = 5f;
     /// <summary>Clear ground behind that a car needs before it reverses.</summary>
@@ -113,7 +115,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <summary>Ground ahead of the car's centre it needs to creep forward on full lock.</summary>
     public const float CreepRoom = 4f;
     private const float ProbeHeight = 1.5f, ProbeDepth = 8f;
-    private static readonly float[] ProbeDistances = { 2f, 3f, 4f, 5.5f, 7f, 9f, 12f, 16f, 21f, 28f };
+    /// <summary>Ground this much above the ground at the edge is a ramp.</summary>
+    private const float RaisedGround = 0.3f;
+    private static readonly float[] ProbeDistances = { 2f, 3f, 4f, 5.5f, 7f, 9f, 12f, 16f, 21f, 28f, 36f, 46f };
 
     /// <summary>What the car knows when it picks its inputs: where its path points, how far to its prey and to the edge.</summary>
     /// <param name="Bearing">degrees from the nose to the path's direction, positive to the right, ±180 behind</param>
@@ -187,14 +191,19 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         _ready = true;
     }
 
-    // Wheelbase for the arc the car is turning on, and the deceleration its front brakes give (a share of it, for grip).
+    // Wheelbase for the arc the car is turning on, and the deceleration its front brakes give: at full brake they lock
+    // the front wheels, so the car stops on their sliding grip under their share of the weight, or on the brakes' torque
+    // if that gives less.
     private void LearnBraking()
     {
-        if (FrontLeftWheelCollider is { } front && RearLeftWheelCollider is { } rear)
+        if (FrontLeftWheelCollider is not { } front) return;
+        if (RearLeftWheelCollider is { } rear)
             _wheelbase = MathF.Abs(Transform.InverseTransformPoint(front.Transform.Position).Z - Transform.InverseTransformPoint(rear.Transform.Position).Z);
-        float mass = rigid?.Mass ?? 0f, radius = FrontLeftWheelCollider?.Radius ?? 0f;
-        if (mass > 0f && radius > 0f)
-            _deceleration = MathUtil.Clamp(BrakingShare * 2f * brakeTorque / (radius * mass), 1f, MaxPlannedDeceleration);
+        float mass = rigid?.Mass ?? 0f, radius = front.Radius;
+        if (mass <= 0f || radius <= 0f) return;
+        var tyre = front.ForwardFriction;
+        float sliding = FrontWeightShare * tyre.AsymptoteValue * tyre.Stiffness * Physics.Gravity.Length();
+        _deceleration = MathUtil.Clamp(MathF.Min(2f * brakeTorque / (radius * mass), sliding), 1f, MaxPlannedDeceleration);
     }
 
     private AudioSource CreateLoopingSound(string name, AudioClip? clip, float volume)
@@ -362,6 +371,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             if (waypoint is not null && !waypoint.IsDestroyed) Navigation();
             ObstacleRays();
             StuckCheck();
+            PileCheck();
         }
         AntiRoll(FrontLeftWheelCollider, FrontRightWheelCollider);
         AntiRoll(RearLeftWheelCollider, RearRightWheelCollider);
@@ -455,12 +465,12 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right);
 
         View = view;
-        var hunt = _escape >= 0 ? Escape(view) : Hunt(view);
+        var hunt = BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
         _huntReverse = hunt.Reverse;
         _huntBrake = hunt.Brake;
         motorInput = hunt.Motor;
         // Aiming the tail at prey behind and a planned way out are exact; everything else gives way to the obstacle rays.
-        bool exact = hunt.Reverse || _escape >= 0;
+        bool exact = hunt.Reverse || _escape >= 0 || BackingOff;
         float steer = MathUtil.Clamp(hunt.Steer + (exact ? 0f : newInputSteer), -1f, 1f);
         steerInput = exact ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
     }
@@ -520,7 +530,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             wanted = MathF.Min(wanted, SpeedToStopWithin(towards - EdgeMargin, v.Deceleration));
         }
         float speed = MathF.Max(fwd, 0f);
-        if (speed > wanted + 2f) return new HuntInputs(steer, 0f, MathUtil.Clamp((speed - wanted) / 8f, 0.35f, 1f), false);
+        if (speed > wanted) return new HuntInputs(steer, 0f, MathUtil.Clamp((speed - wanted) / 8f, 0.35f, 1f), false);
         return new HuntInputs(steer, speed < wanted ? 1f : 0.35f, 0f, false);
     }
 
@@ -545,7 +555,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
     /// <summary>
     /// How far the ground goes along a path from the car's centre, straight or curving by <paramref name="curvature"/>
-    /// (1 / turning radius, positive to the right), probing downwards out to a reach; infinity past it.
+    /// (1 / turning radius, positive to the right), probing downwards out to a reach; infinity past it. Where the end
+    /// lies beyond a ramp, the ramp's length is taken off: a car cannot brake while it climbs and flies off a crest.
     /// </summary>
     private float EdgeDistance(Vector3 direction, float curvature, float reach)
     {
@@ -554,9 +565,12 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         flat = Vector3.Normalize(flat);
         var right = new Vector3(flat.Z, 0f, -flat.X);
         var origin = Transform.Position + Vector3.UnitY * ProbeHeight;
+        Span<float> heights = stackalloc float[ProbeDistances.Length + 1];
+        heights[0] = Physics.Raycast(origin, -Vector3.UnitY, out var under, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore) ? under.Point.Y : float.NaN;
         float solid = 0f;   // the edge lies somewhere past the last probe that found ground
-        foreach (float d in ProbeDistances)
+        for (int i = 0; i < ProbeDistances.Length; i++)
         {
+            float d = ProbeDistances[i];
             var at = origin;
             if (MathF.Abs(curvature) < 1e-3f) at += flat * d;
             else
@@ -565,11 +579,25 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
                 turn = MathF.Max(turn, -MathF.PI);
                 at += flat * (MathF.Sin(turn) / curvature) + right * ((1f - MathF.Cos(turn)) / curvature);
             }
-            if (!Physics.Raycast(at, -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore)) return solid;
+            if (!Physics.Raycast(at, -Vector3.UnitY, out var hit, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore))
+                return solid - RaisedLength(heights[..(i + 1)]);
+            heights[i + 1] = hit.Point.Y;
             solid = d;
             if (d >= reach) break;
         }
         return float.PositiveInfinity;
+    }
+
+    // Length of the probed path that stands above the ground at its end (from the car's centre, probe by probe).
+    private static float RaisedLength(ReadOnlySpan<float> heights)
+    {
+        float floor = heights[^1], raised = 0f;
+        for (int i = 0; i < heights.Length - 1; i++)
+        {
+            bool up = heights[i] > floor + RaisedGround || heights[i + 1] > floor + RaisedGround;
+            if (up) raised += ProbeDistances[i] - (i == 0 ? 0f : ProbeDistances[i - 1]);
+        }
+        return raised;
     }
 
     // ---- getting out of a stuck spot: a short turn in legs, planned from the room round the car
@@ -604,6 +632,75 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
     /// <summary>Getting out of a stuck spot by a planned turn rather than hunting (for the arena figures and tests).</summary>
     public bool Escaping => _escape >= 0;
+
+    // ---- piles: cars pressed against each other, none of them moving
+
+    /// <summary>Slow against another car this long, the car gives up that fight: new prey, and it backs off.</summary>
+    public const float PileSeconds = 2f;
+    /// <summary>How long and how far a back-off from a pile goes at most.</summary>
+    public const float BackOffSeconds = 1.5f, BackOffTravel = 3f;
+    private const float BackOffThrottle = 0.7f;
+
+    [NonSerialized] private Rigidbody? _touching;   // the car last pressed against, and when
+    [NonSerialized] private double _touchTime = double.NegativeInfinity;
+    [NonSerialized] private float _pressedTime, _backOffTime = -1f, _backOffTravel;
+    [NonSerialized] private int _backOffDirection, _backOffSteer;
+
+    /// <summary>Backing off from a pile of cars (for the arena figures and tests).</summary>
+    public bool BackingOff => _backOffTime >= 0f;
+    /// <summary>Times the car gave up a pile and backed off.</summary>
+    public int PileBackOffs { get; private set; }
+
+    // Pressed slow against the same car for a while: draw prey among the others and drive away from where they touch,
+    // backwards if the other car is in front, forwards if behind, turning the end that touches away from it.
+    private void PileCheck()
+    {
+        float dt = Time.FixedDeltaTime;
+        bool pressed = _touching is { } other && IsInMatch(other) && Time.GameTime - _touchTime <= 2f * dt + 0.05f && speed <= StuckSpeed;
+        _pressedTime = pressed ? _pressedTime + dt : 0f;
+        if (_pressedTime < PileSeconds || BackingOff) return;
+        var local = Transform.InverseTransformPoint(_touching!.Transform.Position);
+        _backOffDirection = local.Z > 0f ? -1 : 1;
+        int side = local.X >= 0f ? 1 : -1;
+        _backOffSteer = _backOffDirection < 0 ? side : -side;
+        // No ground to back into: go forwards, turning away.
+        if (_backOffDirection < 0 && View.EdgeBehind - ReverseClearance <= 0f) { _backOffDirection = 1; _backOffSteer = -side; }
+        _backOffTime = 0f;
+        _backOffTravel = 0f;
+        _pressedTime = 0f;
+        _escape = -1;
+        resetTime = 0f;
+        PileBackOffs++;
+        RetargetAwayFrom(_touching);
+    }
+
+    private void RetargetAwayFrom(Rigidbody other)
+    {
+        int choices = 0;
+        foreach (var car in allCars)
+            if (car != other && IsInMatch(car)) choices++;
+        if (choices == 0) return;
+        int k = Rng.Range(0, choices);
+        foreach (var car in allCars)
+            if (car != other && IsInMatch(car) && k-- == 0) { waypoint = car.Transform; return; }
+    }
+
+    private HuntInputs BackOff(in HuntView v)
+    {
+        float dt = Time.FixedDeltaTime;
+        _backOffTime += dt;
+        float along = v.ForwardSpeed * _backOffDirection;
+        _backOffTravel += MathF.Abs(along) / SpeedFactor * dt;
+        bool back = _backOffDirection < 0;
+        float room = back ? v.EdgeBehind - ReverseClearance : v.EdgeAhead - CreepRoom;
+        if (_backOffTime >= BackOffSeconds || _backOffTravel >= BackOffTravel || room <= StoppingDistance(MathF.Max(along, 0f), v.Deceleration))
+        {
+            _backOffTime = -1f;
+            return Hunt(v);
+        }
+        if (back) return Backwards(_backOffSteer, -v.ForwardSpeed, room, v.Deceleration);
+        return new HuntInputs(_backOffSteer, along < EscapeSpeed ? BackOffThrottle : 0f, 0f, false);
+    }
 
     /// <summary>
     /// Picks the leg that best turns the nose towards the path (its bearing in degrees, positive to the right) for the
@@ -900,8 +997,18 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (other.GameObject.CompareTag("BrakeZone")) brakeInput = 0f;
     }
 
+    protected override void OnCollisionStay(Collision collision) => NoteTouch(collision);
+
+    private void NoteTouch(Collision collision)
+    {
+        if (collision.Rigidbody is not { } other || !allCars.Contains(other)) return;
+        _touching = other;
+        _touchTime = Time.GameTime;
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
+        NoteTouch(collision);
         if (collision.Contacts.Length == 0 || collision.RelativeVelocity.Length() <= CrashSpeed || crashClips.Length == 0) return;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
         if (clip is null) return;

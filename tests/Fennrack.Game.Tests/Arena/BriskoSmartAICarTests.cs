@@ -200,6 +200,36 @@ public class BriskoSmartAICarTests
         Assert.True(moved > 8f, $"and it is well away from the trap ({moved:0.0} from where it started)");
     }
 
+    [Fact]
+    public void A_hunter_pressed_slow_against_its_prey_gives_up_that_fight_and_hunts_another()
+    {
+        GameObject blocker = null!, bystander = null!;
+        using var strip = new Strip(() =>
+        {
+            // The strip's ground starts at z = -50: no room to back out, and the car ahead does not give way.
+            blocker = FreeBody("Blocker", new Vector3(0, 0.8f, -44.9f));
+            blocker.GetComponent<BoxCollider>()!.Size = new Vector3(2f, 1.2f, 1f);
+            bystander = FreeBody("Bystander", new Vector3(20, 1, 200));
+        });
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, -47.4f));
+        strip.Scene.Step();
+        ai.waypoint = blocker.Transform;
+        double start = strip.Scene.Runtime.Time.GameTime;
+        float? gaveUpAt = null;
+        bool backedOff = false;
+        while (strip.Scene.Runtime.Time.GameTime - start < 5)
+        {
+            strip.Scene.Step();
+            if (ai.PileBackOffs > 0) gaveUpAt ??= (float)(strip.Scene.Runtime.Time.GameTime - start);
+            backedOff |= ai.BackingOff;
+        }
+        Assert.True(gaveUpAt is not null, "it gives up the fight");
+        Assert.InRange(gaveUpAt!.Value, BriskoSmartAICar.PileSeconds, BriskoSmartAICar.PileSeconds + 1.5f);
+        Assert.True(backedOff);
+        Assert.Same(bystander.Transform, ai.waypoint);   // the only other car it may hunt
+        Assert.True(ai.Transform.Position.Z > -49f, "and never backs off the end of the ground");
+    }
+
     [Theory]
     [InlineData(0f, -150f)]    // prey far behind: brake, turn round short of the end
     [InlineData(0f, -8f)]      // prey close behind: back into it
