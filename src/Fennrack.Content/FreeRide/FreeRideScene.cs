@@ -157,16 +157,25 @@ public sealed class FreeRideContent : IContentModule
 
     // ---- the town: blocks of houses between the streets, with trees along the way
 
+    /// <summary>Side of the squares the trees are grouped in, so those out of view or past the draw distance are not drawn.</summary>
+    private const float TreeCell = 90f;
+
     private static void BuildTown()
     {
         var town = new GameObject("Town");
         var rng = new RandomSource(20);
-        var walls = new List<MeshPart>();
-        var roofs = new List<MeshPart>();
+        // Each block of houses is drawn on its own, so nearer blocks go first and hide the farther ones instead of
+        // being painted over them. Walls and roofs are matte: a wall stands upright, where the sun's highlight does
+        // not show, and the roofs are seldom seen from above.
+        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f };
         float[] blocks = { -42f, -18f, 18f, 42f };
         foreach (float x0 in blocks)
             foreach (float z0 in blocks)
             {
+                // The window bands first: the walls behind them then fail the depth test instead of being shaded too.
+                var bands = new List<MeshPart>();
+                var walls = new List<MeshPart>();
+                var roofs = new List<MeshPart>();
                 // Each block sits between the streets; two to four houses a block, clear of the asphalt.
                 int houses = rng.Range(2, 5);
                 for (int h = 0; h < houses; h++)
@@ -181,13 +190,12 @@ public sealed class FreeRideContent : IContentModule
                     walls.Add(MeshPart.At(MeshFactory.Box(size), at + new Vector3(0, size.Y / 2f, 0), wall));
                     roofs.Add(MeshPart.At(MeshFactory.Box(new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f)), at + new Vector3(0, size.Y + 0.3f, 0), Roof));
                     for (int w = 0; w < (int)(size.Y / 3f); w++)
-                        walls.Add(MeshPart.At(MeshFactory.Box(new Vector3(size.X + 0.04f, 0.6f, size.Z + 0.04f)), at + new Vector3(0, 1.8f + w * 3f, 0), Color.FromRgb(70, 92, 120)));
+                        bands.Add(MeshPart.At(MeshFactory.Box(new Vector3(size.X + 0.04f, 0.6f, size.Z + 0.04f)), at + new Vector3(0, 1.8f + w * 3f, 0), Color.FromRgb(70, 92, 120)));
                 }
+                Part(town, $"Block {x0},{z0}", MeshFactory.Combine([.. bands, .. walls, .. roofs]), Color.White).Material = houseMaterial;
             }
-        Part(town, "House Walls", MeshFactory.Combine(walls), Color.White).Material = Palette.Tinted;
-        Part(town, "House Roofs", MeshFactory.Combine(roofs), Color.White).Material = Palette.Tinted;
 
-        var trees = new List<MeshPart>();
+        var trees = new SortedDictionary<(int, int), List<MeshPart>>();
         for (int i = 0; i < 70; i++)
         {
             float a = rng.Range(0f, MathF.Tau), d = rng.Range(75f, 170f);
@@ -195,10 +203,14 @@ public sealed class FreeRideContent : IContentModule
             if (Near(at, 8f) || Vector3.Distance(at, LakeCentre) < LakeHalf + 6f || Vector3.Distance(at, PlatformsCentre) < 40f) continue;
             if (Hills.Any(hill => Vector3.Distance(at, hill.Centre) < hill.Radius)) continue;
             float s = rng.Range(0.8f, 1.4f);
-            trees.Add(MeshPart.At(MeshFactory.Cylinder(0.3f * s, 2.4f * s, 6), at + new Vector3(0, 1.2f * s, 0), Color.FromRgb(104, 76, 52)));
-            trees.Add(MeshPart.At(MeshFactory.Sphere(1.6f * s, 7, 5), at + new Vector3(0, 3.4f * s, 0), i % 3 == 0 ? GrassDark : Color.FromRgb(70, 130, 64)));
+            var cell = ((int)MathF.Floor((at.X + IslandHalf) / TreeCell), (int)MathF.Floor((at.Z + IslandHalf) / TreeCell));
+            if (!trees.TryGetValue(cell, out var group)) trees[cell] = group = new List<MeshPart>();
+            group.Add(MeshPart.At(MeshFactory.Cylinder(0.3f * s, 2.4f * s, 6), at + new Vector3(0, 1.2f * s, 0), Color.FromRgb(104, 76, 52)));
+            group.Add(MeshPart.At(MeshFactory.Sphere(1.6f * s, 7, 5), at + new Vector3(0, 3.4f * s, 0), i % 3 == 0 ? GrassDark : Color.FromRgb(70, 130, 64)));
         }
-        Part(town, "Trees", MeshFactory.Combine(trees), Color.White).Material = Palette.Tinted;
+        var treeMaterial = Palette.Tinted;
+        foreach (var (cell, group) in trees)
+            Part(town, $"Trees {cell.Item1},{cell.Item2}", MeshFactory.Combine(group), Color.White).Material = treeMaterial;
     }
 
     /// <summary>True when the point lies on a road (within the margin), where nothing may stand.</summary>
