@@ -163,30 +163,27 @@ internal sealed class MainMenuScene : IContentModule
         var hall = new GameObject("Showroom Hall");
         // Floor, walls and pad fill the screen: one light standing for the four lamps lights them (see below).
         int backdrop = LayerMask.NameToLayer("Backdrop");
-        // The floor is drawn only where it can show: between the walls, and not under the turntable's pad.
+        // The floor is drawn only where it can show: between the walls, and not under the turntable's pad. Floor, walls
+        // and pad are lit at their vertices, cut into cells of about two metres, over which the lamps' light and the
+        // fog change evenly: they fill the screen, and shading them per pixel was most of the menu's frame.
         var floorMesh = MeshFactory.Combine(
             MeshPart.At(MeshFactory.SquareWithHole(5f, 4.5f, 40), Vector3.Zero),
-            MeshPart.At(MeshFactory.Plane(28, 4), new Vector3(0, 0, 7)),
-            MeshPart.At(MeshFactory.Plane(28, 25), new Vector3(0, 0, -17.5f)),
-            MeshPart.At(MeshFactory.Plane(9, 10), new Vector3(-9.5f, 0, 0)),
-            MeshPart.At(MeshFactory.Plane(9, 10), new Vector3(9.5f, 0, 0)));
-        var floor = Solid("Floor", hall, floorMesh, Vector3.Zero, Color.FromRgb(22, 24, 30));
-        floor.Layer = backdrop;
-        floor.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
+            MeshPart.At(MeshFactory.Plane(28, 4, 14, 2), new Vector3(0, 0, 7)),
+            MeshPart.At(MeshFactory.Plane(28, 25, 14, 13), new Vector3(0, 0, -17.5f)),
+            MeshPart.At(MeshFactory.Plane(9, 10, 5, 5), new Vector3(-9.5f, 0, 0)),
+            MeshPart.At(MeshFactory.Plane(9, 10, 5, 5), new Vector3(9.5f, 0, 0)));
+        var floor = HallShell(Solid("Floor", hall, floorMesh, Vector3.Zero, Color.FromRgb(22, 24, 30)), Material.GroundQueue);
         var floorBody = new GameObject("Floor Collider");
         floorBody.Transform.SetParent(floor.Transform, false);
         floorBody.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
         floorBody.AddComponent<BoxCollider>().Size = new Vector3(60, 0.2f, 60);
-        foreach (var wall in new[]
-        {
-            Solid("Back Wall", hall, MeshFactory.Box(new Vector3(60, 16, 0.4f)), new Vector3(0, 8, 9), Color.FromRgb(28, 31, 40)),
-            Solid("Left Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(-14, 8, 0), Color.FromRgb(26, 28, 36)),
-            Solid("Right Wall", hall, MeshFactory.Box(new Vector3(0.4f, 16, 40)), new Vector3(14, 8, 0), Color.FromRgb(26, 28, 36)),
-        })
-        {
-            wall.Layer = backdrop;
-            wall.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.BackdropQueue;
-        }
+        // The walls' inner faces, all the camera ever sees of them from inside the hall; each runs a little past the
+        // corner behind the one it meets, so the corners stay closed.
+        var backWall = MeshPart.At(MeshFactory.Plane(28.4f, 16, 14, 8), new Vector3(0, 8, 8.8f), new Vector3(-90, 0, 0));
+        var sideWall = MeshFactory.Plane(16, 29.2f, 8, 15);
+        HallShell(Solid("Back Wall", hall, MeshFactory.Combine(backWall), Vector3.Zero, Color.FromRgb(28, 31, 40)), Material.BackdropQueue);
+        HallShell(Solid("Left Wall", hall, MeshFactory.Combine(MeshPart.At(sideWall, new Vector3(-13.8f, 8, -5.4f), new Vector3(0, 0, -90))), Vector3.Zero, Color.FromRgb(26, 28, 36)), Material.BackdropQueue);
+        HallShell(Solid("Right Wall", hall, MeshFactory.Combine(MeshPart.At(sideWall, new Vector3(13.8f, 8, -5.4f), new Vector3(0, 0, 90))), Vector3.Zero, Color.FromRgb(26, 28, 36)), Material.BackdropQueue);
 
         // Cool light strips along the back wall give the hall its depth.
         for (int i = 0; i < 4; i++)
@@ -195,8 +192,7 @@ internal sealed class MainMenuScene : IContentModule
             strip.GetComponent<MeshRenderer>()!.Material = Material.Glow(Color.FromRgb(70, 96, 150), 0.35f + 0.1f * i, "Wall Strip");
         }
         // Open where the turntable covers it (its sides stay outside the hole however it turns).
-        var pad = Solid("Turntable Pad", hall, MeshFactory.Tube(3.1f, 4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42));
-        pad.Layer = backdrop;
+        HallShell(Solid("Turntable Pad", hall, MeshFactory.Tube(3.1f, 4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42)), Material.GeometryQueue);
         var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
         discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
         // Its lip round the disc is all that shows: a band, not a second disc under the first.
@@ -272,6 +268,17 @@ internal sealed class MainMenuScene : IContentModule
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<ShowroomFraming>().spot = spawn.Position;
         return hall;
+    }
+
+    /// <summary>A part of the hall's shell: on the backdrop layer, matte, lit per vertex, drawn in its queue.</summary>
+    private static GameObject HallShell(GameObject go, int queue)
+    {
+        go.Layer = LayerMask.NameToLayer("Backdrop");
+        var m = go.GetComponent<MeshRenderer>()!.Material!;
+        m.RenderQueue = queue;
+        m.Smoothness = 0f;
+        m.LitPerVertex = true;
+        return go;
     }
 
     private static GameObject Solid(string name, GameObject parent, Mesh mesh, Vector3 localPos, Color color)

@@ -21,6 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuCache _gpu;
     private readonly LitProgram[] _programs = new LitProgram[Shaders.VariantCount];
+    // Materials lit per vertex (a hall's floor and walls), by VertexLitShader.Variant.
+    private readonly LitProgram[] _perVertex = new LitProgram[VertexLitShader.VariantCount];
+    private readonly LitProgram[] _allPrograms;
     private readonly Texture2D _white, _soft, _shadow;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
@@ -79,11 +82,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Emission, Smooth, Power, SunDir, SunColor, Sky, Ground, FogColor, FogFactor, DrawDistance, View,
             LightCount, SpotCount, LightPos, LightColor, LightDir;
 
-        public LitProgram(Shaders.Variant v)
+        public LitProgram(Shaders.Variant v) : this(Shaders.Vertex(v), Shaders.Fragment(v), v.HasFlag(Shaders.Variant.Instanced)) { }
+
+        public LitProgram(string vertex, string fragment, bool instanced = false)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(v), Shaders.Fragment(v));
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             // Raylib feeds the instances' transforms to the attribute at the model matrix's slot.
-            if (v.HasFlag(Shaders.Variant.Instanced))
+            if (instanced)
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
@@ -107,6 +112,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu = gpu;
         for (int i = 0; i < _programs.Length; i++) _programs[i] = new LitProgram((Shaders.Variant)i);
+        for (int i = 0; i < _perVertex.Length; i++)
+            _perVertex[i] = new LitProgram(VertexLitShader.Vertex((VertexLitShader.Variant)i), VertexLitShader.Fragment((VertexLitShader.Variant)i));
+        _allPrograms = [.. _programs, .. _perVertex];
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -312,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
         var sunCol = sun is null ? Vector3.Zero : Vec(sun.Color) * sun.Intensity;
         var eye = cam.Transform.Position;
-        foreach (var p in _programs)
+        foreach (var p in _allPrograms)
         {
             p.Set(p.SunDir, sunDir);
             p.Set(p.SunColor, sunCol);
@@ -389,7 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu.VertexCount == 0) return;
         int n = _lights.Pick(box, maxLights, mr.GameObject.Layer);
         var variant = SurfaceVariant(m) | (n > 0 ? Shaders.Variant.PointLights : 0);
-        var p = _programs[(int)variant];
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(m, n)] : _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)
         {
@@ -427,6 +435,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             to[i * 4] = v.X; to[i * 4 + 1] = v.Y; to[i * 4 + 2] = v.Z; to[i * 4 + 3] = v.W;
         }
+    }
+
+    /// <summary>The variant for a material lit per vertex: the per-pixel spot loop only where one of its lights is a spot.</summary>
+    private VertexLitShader.Variant PerVertexVariant(Fennrack.Engine.Rendering.Material m, int lights)
+    {
+        var v = m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured;
+        var picked = _lights.Picked;
+        for (int i = 0; i < lights; i++)
+            if (_lights.Colors[picked[i]].W > 0.5f) return v | VertexLitShader.Variant.Spots;
+        return v;
     }
 
     private const float ShadowReach = 4f;
@@ -584,7 +602,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadTexture(_white);
-        foreach (var p in _programs) Raylib.UnloadShader(p.Shader);
+        foreach (var p in _allPrograms) Raylib.UnloadShader(p.Shader);
     }
 }
 

@@ -19,6 +19,13 @@ public sealed class Material
     /// below the ground (sea, a desert far down) after that.
     /// </summary>
     public int RenderQueue { get; set; } = GeometryQueue;
+    /// <summary>
+    /// Lit at its vertices instead of at every pixel, and matte (no highlight): for large flat surfaces whose mesh is
+    /// cut finely enough that light and fog change evenly across a face (a hall's floor and walls), where the
+    /// per-pixel shading of a whole screen of them is the frame's main cost. Spot lights stay per pixel (their cone's
+    /// edge is sharp).
+    /// </summary>
+    public bool LitPerVertex { get; set; }
 
     public const int GeometryQueue = 2000, GroundQueue = 2010, BackdropQueue = 2020;
 
@@ -35,6 +42,7 @@ public sealed class Material
         Transparent = copy.Transparent;
         Smoothness = copy.Smoothness;
         RenderQueue = copy.RenderQueue;
+        LitPerVertex = copy.LitPerVertex;
     }
 
     /// <summary>A self-lit material: the colour it glows with, times an intensity.</summary>

@@ -63,12 +63,20 @@ public static class MeshFactory
         return b.Build("Box");
     }
 
-    /// <summary>A flat rectangle facing +y, <paramref name="width"/> along x and <paramref name="depth"/> along z.</summary>
-    public static Mesh Plane(float width, float depth)
+    /// <summary>
+    /// A flat rectangle facing +y, <paramref name="width"/> along x and <paramref name="depth"/> along z, cut into
+    /// <paramref name="cellsX"/> by <paramref name="cellsZ"/> quads, each mapping the whole texture (for lighting worked
+    /// out at the vertices).
+    /// </summary>
+    public static Mesh Plane(float width, float depth, int cellsX = 1, int cellsZ = 1)
     {
         var b = new Builder();
-        float x = width / 2, z = depth / 2;
-        b.Quad(new(-x, 0, -z), new(-x, 0, z), new(x, 0, z), new(x, 0, -z));
+        cellsX = Math.Max(1, cellsX);
+        cellsZ = Math.Max(1, cellsZ);
+        Vector3 P(int i, int j) => new(width * ((float)i / cellsX - 0.5f), 0, depth * ((float)j / cellsZ - 0.5f));
+        for (int i = 0; i < cellsX; i++)
+            for (int j = 0; j < cellsZ; j++)
+                b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j));
         return b.Build("Plane");
     }
 

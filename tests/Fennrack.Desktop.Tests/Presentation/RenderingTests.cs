@@ -222,4 +222,74 @@ public class RenderingTests
         Assert.Equal(0, Between(3));
         Assert.True(Between(4) > 100, "a multisampled level should smooth the box's slanted edges");
     }
+
+    [WindowFact]
+    public void A_surface_lit_per_vertex_looks_as_it_does_lit_per_pixel()
+    {
+        // A floor cut into metre cells under a point light, a spot light, the sun and fog: every term of the light.
+        Raylib_cs.Image Shot(bool perVertex)
+        {
+            var catalog = new SceneCatalog();
+            catalog.AddScene("Floor", () =>
+            {
+                RenderSettings.Fog = true;
+                RenderSettings.FogDensity = 0.04f;
+                RenderSettings.FogColor = EColor.FromRgb(10, 12, 18);
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.BackgroundColor = EColor.Black;
+                cam.Transform.Position = new Vector3(0, 5, -9);
+                cam.Transform.LookAt(new Vector3(0, 0, 3));
+                var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
+                floor.Mesh = MeshFactory.Plane(24, 24, 24, 24);
+                floor.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(90, 96, 110)) { Smoothness = 0f, LitPerVertex = perVertex };
+                var sun = new GameObject("Sun").AddComponent<Light>();
+                sun.Type = LightType.Directional;
+                sun.Intensity = 0.5f;
+                sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+                var lamp = new GameObject("Lamp").AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Range = 9f;
+                lamp.Intensity = 2f;
+                lamp.Color = EColor.FromRgb(120, 160, 255);
+                lamp.Transform.Position = new Vector3(-3, 4, 2);
+                var spot = new GameObject("Spot").AddComponent<Light>();
+                spot.Type = LightType.Spot;
+                spot.SpotAngle = 40f;
+                spot.Range = 14f;
+                spot.Intensity = 2f;
+                spot.Color = EColor.FromRgb(255, 214, 150);
+                spot.Transform.Position = new Vector3(4, 5, 0);
+                spot.Transform.LookAt(new Vector3(3, 0, 4));
+            });
+            var shot = Path.Combine(Path.GetTempPath(), $"fennrack-vertex-lit-{Guid.NewGuid():N}.png");
+            using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+                new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Floor");
+            try { return Raylib.LoadImage(shot); }
+            finally { File.Delete(shot); }
+        }
+        var perPixel = Shot(false);
+        var perVertex = Shot(true);
+        try
+        {
+            int worst = 0, darkest = int.MaxValue, brightest = 0;
+            for (int y = 0; y < 720; y += 2)
+                for (int x = 0; x < 1280; x += 2)
+                {
+                    var a = Raylib.GetImageColor(perPixel, x, y);
+                    var b = Raylib.GetImageColor(perVertex, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    darkest = Math.Min(darkest, b.R + b.G + b.B);
+                    brightest = Math.Max(brightest, b.R + b.G + b.B);
+                }
+            Assert.True(worst <= 3, $"lit per vertex should differ from per pixel by at most 3 levels, differed by {worst}");
+            // The lights' pools do show on the floor, so the likeness means something.
+            Assert.True(brightest - darkest > 150, $"the lights should show on the floor, its brightness ran {darkest} to {brightest}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(perPixel);
+            Raylib.UnloadImage(perVertex);
+        }
+    }
 }
