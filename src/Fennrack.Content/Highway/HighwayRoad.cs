@@ -62,6 +62,10 @@ internal static class HighwayRoad
         var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows");
         var lampMaterial = night ? Material.Glow(Color.FromRgb(255, 178, 90), 2f, "Lamp") : new Material(Color.FromRgb(220, 220, 210), "Lamp");
         var roadMeshes = RoadMeshes();
+        // By day no lamp lights anything, so a segment's road and verges are one mesh, as are its trees, its houses and
+        // its windows: four draws a segment, not eleven.
+        var wholeRoad = night ? null : Whole(roadMeshes);
+        var lamp = LampMeshes();
         var rng = new Random(night ? 20 : 10);
         for (int i = 0; i < SegmentCount; i++)
         {
@@ -70,8 +74,12 @@ internal static class HighwayRoad
             seg.Transform.Position = new Vector3(0f, 0f, startZ + i * SegmentLength);
             // The carriageway on the segment, each strip of verge on a child of its own: a surface is shaded by the
             // lamps that reach its box, so the far verges do not pay for the lamps by the road.
-            Renderer(seg, roadMeshes[0], roadMaterial);
-            for (int k = 1; k < roadMeshes.Length; k++) Part(seg, "Verge", roadMeshes[k], roadMaterial);
+            if (wholeRoad is not null) Renderer(seg, wholeRoad, roadMaterial);
+            else
+            {
+                Renderer(seg, roadMeshes[0], roadMaterial);
+                for (int k = 1; k < roadMeshes.Length; k++) Part(seg, "Verge", roadMeshes[k], roadMaterial);
+            }
 
             // The road surface and the rails are solid; the segment carries them when it jumps ahead.
             // Deep and wide enough that a tumbling car cannot pass through either within one sub-step.
@@ -81,20 +89,30 @@ internal static class HighwayRoad
             AddRail(seg, -RailX);
             AddRail(seg, RailX);
 
-            // Trees by the road and houses behind them apart, for the same reason.
-            foreach (int side in new[] { -1, 1 })
+            // Trees by the road and houses behind them apart at night, for the same reason.
+            var sides = new[] { SceneryMeshes(rng, -1), SceneryMeshes(rng, 1) };
+            if (night)
+                foreach (var (trees, houses, windows) in sides)
+                {
+                    Part(seg, "Trees", trees, treeMaterial);
+                    Part(seg, "Houses", houses, houseMaterial);
+                    if (windows is not null) Part(seg, "Windows", windows, windowMaterial);
+                }
+            else
             {
-                var (trees, houses, windows) = SceneryMeshes(rng, side);
-                Part(seg, "Trees", trees, treeMaterial);
-                Part(seg, "Houses", houses, houseMaterial);
-                if (windows is not null) Part(seg, "Windows", windows, windowMaterial);
+                Part(seg, "Trees", Whole(sides.Select(m => m.Trees)), treeMaterial);
+                Part(seg, "Houses", Whole(sides.Select(m => m.House)), houseMaterial);
+                var glass = sides.Select(m => m.Windows).OfType<Mesh>().ToList();
+                if (glass.Count > 0) Part(seg, "Windows", Whole(glass), windowMaterial);
             }
 
-            if (i % 2 == 0) AddLamp(seg, i % 4 == 0 ? -1 : 1, night, lampMaterial);
+            if (i % 2 == 0) AddLamp(seg, i % 4 == 0 ? -1 : 1, night, lamp, lampMaterial);
             segments[i] = seg.Transform;
         }
         return segments;
     }
+
+    private static Mesh Whole(IEnumerable<Mesh> meshes) => MeshFactory.Combine(meshes.Select(m => MeshPart.At(m, Vector3.Zero)));
 
     private static void Part(GameObject seg, string name, Mesh mesh, Material material)
     {
@@ -121,20 +139,31 @@ internal static class HighwayRoad
         rail.Size = new Vector3(RailDepth, RailHeight, SegmentLength);
     }
 
-    private static void AddLamp(GameObject seg, int side, bool night, Material lampMaterial)
+    /// <summary>
+    /// The lamps' meshes and pole material, shared by every lamp: by day, when no light reaches them, the copies of one
+    /// mesh are drawn together in one draw.
+    /// </summary>
+    private sealed record LampParts(Mesh LeftPole, Mesh RightPole, Mesh Head, Material Pole);
+
+    private static LampParts LampMeshes()
+    {
+        Mesh Pole(int side) => MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Cylinder(0.09f, 6f, 8), new Vector3(0f, 3f, 0f), LampPole),
+            MeshPart.At(MeshFactory.Box(new Vector3(1.6f, 0.1f, 0.14f)), new Vector3(-side * 0.75f, 6f, 0f), LampPole));
+        return new LampParts(Pole(-1), Pole(1), MeshFactory.Box(new Vector3(0.55f, 0.16f, 0.3f)), new Material(Color.White, "Lamp Pole") { Smoothness = 0f });
+    }
+
+    private static void AddLamp(GameObject seg, int side, bool night, LampParts lamp, Material lampMaterial)
     {
         float x = side * (RailX + 0.5f);
         var pole = new GameObject("Street Lamp");
         pole.Transform.SetParent(seg.Transform, false);
         pole.Transform.LocalPosition = new Vector3(x, 0f, SegmentLength / 2f);
-        Renderer(pole, MeshFactory.Combine(
-            MeshPart.At(MeshFactory.Cylinder(0.09f, 6f, 8), new Vector3(0f, 3f, 0f), LampPole),
-            MeshPart.At(MeshFactory.Box(new Vector3(1.6f, 0.1f, 0.14f)), new Vector3(-side * 0.75f, 6f, 0f), LampPole)),
-            new Material(Color.White, "Lamp Pole") { Smoothness = 0f });
+        Renderer(pole, side < 0 ? lamp.LeftPole : lamp.RightPole, lamp.Pole);
         var head = new GameObject("Lamp Head");
         head.Transform.SetParent(pole.Transform, false);
         head.Transform.LocalPosition = new Vector3(-side * 1.45f, 5.9f, 0f);
-        Renderer(head, MeshFactory.Box(new Vector3(0.55f, 0.16f, 0.3f)), lampMaterial);
+        Renderer(head, lamp.Head, lampMaterial);
         if (!night) return;
         var light = head.AddComponent<Light>();
         light.Type = LightType.Point;
