@@ -340,6 +340,8 @@ internal sealed class MainMenuScene : IContentModule
             return Color.FromRgb(6, 8, 12).WithAlpha(MathF.Max(0f, 0.85f - t * 1.4f));
         }));
         img.RaycastTarget = false;
+        // Texels five pixels wide a level of 255 apart at most: nearest texel reads the same as filtered, for less.
+        img.Sprite.Texture.Filter = FilterMode.Point;
         return go;
     }
 

@@ -18,6 +18,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private const int BaseSize = 64;
     private readonly Dictionary<Label, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly StringBuilder _sb = new();
+    // This frame's solid panels by their place in the drawing order, each with the larger of its solid band and column.
+    private readonly List<(int Index, Rectangle Solid)> _covers = new();
 
     private sealed class Layout
     {
@@ -60,11 +62,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         bool masking = false;
         for (int i = 0; i < items.Count; i++)
         {
-            var it = items[i];
-            if (it.Graphic is not EImage { Sprite: null, Type: ImageType.Simple } img || it.Alpha < 0.999f || img.DrawColor.A < 0.999f) continue;
-            if (MathF.Abs(it.Rotation) > 0.01f) continue;
-            var rect = it.Clipped ? it.Rect.Intersect(it.Clip) : it.Rect;
-            if (rect.Width <= 0 || rect.Height <= 0) continue;
+            if (!SolidPanel(items[i], h, out var band, out var column)) continue;
             if (!masking)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -74,16 +72,67 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 masking = true;
             }
-            var r = ToScreen(rect, h);
-            float radius = MathF.Min(img.CornerRadius * it.Unit, MathF.Min(r.Width, r.Height) / 2f);
-            MaskQuad(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
-            if (radius > 0) MaskQuad(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+            MaskQuad(column);
+            MaskQuad(band);
         }
         if (!masking) return;
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// A solid, fully opaque, unturned panel without a sprite: the parts of it that are surely solid on the screen,
+    /// between its rounded corners (a band across and a column down), cut to its clip.
+    /// </summary>
+    private static bool SolidPanel(in UIItem it, int h, out Rectangle band, out Rectangle column)
+    {
+        band = column = default;
+        if (it.Graphic is not EImage { Sprite: null, Type: ImageType.Simple } img || it.Alpha < 0.999f || img.DrawColor.A < 0.999f) return false;
+        if (MathF.Abs(it.Rotation) > 0.01f) return false;
+        var r = ToScreen(it.Rect, h);
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        // As the panel is drawn: its corners are those of its whole rectangle, however it is clipped.
+        float radius = MathF.Min(img.CornerRadius * it.Unit, MathF.Min(r.Width, r.Height) / 2f);
+        column = new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height);
+        band = new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius);
+        if (it.Clipped)
+        {
+            var clip = ToScreen(it.Clip, h);
+            column = Intersect(column, clip);
+            band = Intersect(band, clip);
+        }
+        return column.Width > 0 && column.Height > 0 || band.Width > 0 && band.Height > 0;
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        float y0 = MathF.Max(a.Y, b.Y), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    private static float Area(Rectangle r) => r.Width * r.Height;
+
+    private static bool Inside(Rectangle r, Rectangle cover)
+        => r.X >= cover.X && r.Y >= cover.Y && r.X + r.Width <= cover.X + cover.Width && r.Y + r.Height <= cover.Y + cover.Height;
+
+    /// <summary>
+    /// Of the solid panels drawn after item <paramref name="index"/>, the part of the one that hides most of
+    /// <paramref name="r"/>; empty when none does. What lies under it need not be drawn: the panel paints it over.
+    /// </summary>
+    private Rectangle CoverOver(int index, Rectangle r)
+    {
+        Rectangle best = default;
+        float most = 0f;
+        foreach (var (at, solid) in _covers)
+        {
+            if (at <= index) continue;
+            float a = Area(Intersect(r, solid));
+            if (a > most) { most = a; best = solid; }
+        }
+        return best;
     }
 
     /// <summary>A quad at the near end of the 2D depth range: nearer than anything the cameras draw.</summary>
@@ -102,10 +151,14 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         DrawGui(ui.Gui, GuiLayer.World);
         ui.Relayout();
         var items = ui.Items;
+        _covers.Clear();
+        for (int i = 0; i < items.Count; i++)
+            if (SolidPanel(items[i], h, out var band, out var column)) _covers.Add((i, Area(band) >= Area(column) ? band : column));
         bool scissor = false;
         Rect clip = default;
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             if (it.Alpha <= 0.003f) continue;
             if (it.Clipped != scissor || (it.Clipped && clip != it.Clip))
             {
@@ -115,10 +168,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 if (scissor) Raylib.BeginScissorMode((int)clip.X, (int)(h - clip.YMax), (int)clip.Width, (int)clip.Height);
             }
             var r = ToScreen(it.Rect, h);
+            // A turned sprite may reach past its rectangle: it is drawn whole.
+            var cover = MathF.Abs(it.Rotation) > 0.01f ? default : CoverOver(i, it.Clipped ? Intersect(r, ToScreen(it.Clip, h)) : r);
             switch (it.Graphic)
             {
-                case EImage img: DrawImage(img, it, r); break;
-                case Label label: DrawLabel(label, it, r); break;
+                case EImage img: DrawImage(img, it, r, cover); break;
+                case Label label: DrawLabel(label, it, r, cover); break;
             }
         }
         if (scissor) Raylib.EndScissorMode();
@@ -138,14 +193,15 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private static RColor Tint(EColor c, float alpha) => SceneRenderer.Rgba(c.WithAlpha(c.A * alpha));
 
-    private void DrawImage(EImage img, UIItem it, Rectangle r)
+    /// <summary>An image, leaving out what lies under <paramref name="cover"/> (a solid panel drawn over it later).</summary>
+    private void DrawImage(EImage img, UIItem it, Rectangle r, Rectangle cover)
     {
         var color = Tint(img.DrawColor, it.Alpha);
         if (img.Sprite is null)
         {
             var rr = img.Type == ImageType.Filled ? Fill(r, img) : r;
-            if (img.CornerRadius > 0) _shapes.Fill(rr, img.CornerRadius * it.Unit, color);
-            else Raylib.DrawRectangleRec(rr, color);
+            if (Inside(rr, cover)) return;
+            _shapes.Fill(rr, img.CornerRadius > 0 ? img.CornerRadius * it.Unit : 0f, color, cover);
             return;
         }
         var sprite = img.Sprite;
@@ -179,8 +235,22 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             Raylib.DrawTexturePro(tex, src, dst, origin, -it.Rotation, color);
             return;
         }
-        if (!Trim(_gpu.VisibleRegion(sprite.Texture), ref src, ref dst)) return;
-        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+        if (!Trim(_gpu.VisibleRegion(sprite.Texture), ref src, ref dst) || Inside(dst, cover)) return;
+        if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0)
+        {
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+            return;
+        }
+        // Each piece with the part of the texture that lands on it.
+        Span<Rectangle> pieces = stackalloc Rectangle[4];
+        int n = RoundedShapes.Minus(dst, cover, pieces);
+        float sx = src.Width / dst.Width, sy = src.Height / dst.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pieces[i];
+            var ps = new Rectangle(src.X + (p.X - dst.X) * sx, src.Y + (p.Y - dst.Y) * sy, p.Width * sx, p.Height * sy);
+            Raylib.DrawTexturePro(tex, ps, p, Vector2.Zero, 0f, color);
+        }
     }
 
     /// <summary>Narrows a source region and its place on the screen to the texels that can show; false when none can.</summary>
@@ -202,7 +272,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         return img.FillMethod == FillMethod.Vertical ? new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f) : new Rectangle(r.X, r.Y, r.Width * f, r.Height);
     }
 
-    private void DrawLabel(Label label, UIItem it, Rectangle r)
+    /// <summary>A label, not drawn at all when its lines and their shadow lie wholly under <paramref name="cover"/>.</summary>
+    private void DrawLabel(Label label, UIItem it, Rectangle r, Rectangle cover)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         float size = MathF.Max(1f, label.FontSize * it.Unit);
@@ -212,6 +283,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         float total = lineH * layout.Lines.Count;
         int row = (int)label.Alignment / 3, col = (int)label.Alignment % 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Y + r.Height - total };
+        if (cover.Width > 0)
+        {
+            float widest = 0f;
+            for (int i = 0; i < layout.Widths.Count; i++) widest = MathF.Max(widest, layout.Widths[i]);
+            float left = col switch { 0 => r.X, 1 => r.X + (r.Width - widest) / 2, _ => r.X + r.Width - widest };
+            // Room round the lines for glyphs that reach past their advance and the rounding of each line's place, and
+            // the shadow below.
+            float pad = 2f + size * 0.15f;
+            var inked = new Rectangle(left - pad, y - pad, widest + 2 * pad, total + 2 * pad + MathF.Max(1, size * 0.06f));
+            if (Inside(inked, cover)) return;
+        }
         var color = Tint(label.DrawColor, it.Alpha);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
         for (int i = 0; i < layout.Lines.Count; i++)

@@ -5,8 +5,8 @@ namespace Fennrack.Desktop.Rendering;
 
 /// <summary>
 /// Rounded rectangles and their outlines with smooth edges on a window of one sample a pixel: each corner is a quarter
-/// of a disc (or ring) drawn once into a mipmapped texture, the straight parts are quads over its solid middle, so a
-/// shape is a few textured quads in one batch, with no multisampling.
+/// of a disc (or ring) drawn once into a mipmapped texture, the straight parts are plain quads, so a shape is a few
+/// quads in one batch, with no multisampling.
 /// </summary>
 internal sealed unsafe class RoundedShapes : IDisposable
 {
@@ -18,21 +18,24 @@ internal sealed unsafe class RoundedShapes : IDisposable
 
     public RoundedShapes() => _disc = Make(0f);
 
-    /// <summary>A filled rectangle whose corners have <paramref name="radius"/> pixels (no more than half its short side).</summary>
-    public void Fill(Rectangle r, float radius, Color color)
+    /// <summary>
+    /// A filled rectangle whose corners have <paramref name="radius"/> pixels (no more than half its short side),
+    /// leaving out what lies under <paramref name="cover"/> (an opaque panel drawn over it later; empty for none).
+    /// </summary>
+    public void Fill(Rectangle r, float radius, Color color, Rectangle cover = default)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f);
         if (radius < 0.5f)
         {
-            Raylib.DrawRectangleRec(r, color);
+            Solid(r, color, cover);
             return;
         }
         Corners(_disc, r, radius, color);
-        // The middle column and the two side strips between the corners, from the disc's solid centre.
-        Solid(_disc, new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), color);
-        Solid(_disc, new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), color);
-        Solid(_disc, new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), color);
+        // The middle column and the two side strips between the corners.
+        Solid(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), color, cover);
+        Solid(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), color, cover);
+        Solid(new Rectangle(r.X + r.Width - radius, r.Y + radius, radius, r.Height - 2 * radius), color, cover);
     }
 
     /// <summary>
@@ -49,10 +52,10 @@ internal sealed unsafe class RoundedShapes : IDisposable
         var o = new Rectangle(r.X - thick, r.Y - thick, r.Width + 2 * thick, r.Height + 2 * thick);
         Corners(ring, o, outer, color);
         // The straight sides between the corners.
-        Solid(_disc, new Rectangle(o.X + outer, o.Y, o.Width - 2 * outer, thick), color);
-        Solid(_disc, new Rectangle(o.X + outer, o.Y + o.Height - thick, o.Width - 2 * outer, thick), color);
-        Solid(_disc, new Rectangle(o.X, o.Y + outer, thick, o.Height - 2 * outer), color);
-        Solid(_disc, new Rectangle(o.X + o.Width - thick, o.Y + outer, thick, o.Height - 2 * outer), color);
+        Solid(new Rectangle(o.X + outer, o.Y, o.Width - 2 * outer, thick), color);
+        Solid(new Rectangle(o.X + outer, o.Y + o.Height - thick, o.Width - 2 * outer, thick), color);
+        Solid(new Rectangle(o.X, o.Y + outer, thick, o.Height - 2 * outer), color);
+        Solid(new Rectangle(o.X + o.Width - thick, o.Y + outer, thick, o.Height - 2 * outer), color);
     }
 
     private static void Corners(Texture2D tex, Rectangle r, float radius, Color color)
@@ -64,10 +67,37 @@ internal sealed unsafe class RoundedShapes : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(R, R, R, R), new Rectangle(x1, y1, radius, radius), Vector2.Zero, 0f, color);
     }
 
-    private static void Solid(Texture2D disc, Rectangle dst, Color color)
+    /// <summary>
+    /// A straight part: a plain quad, without a texture read (a panel's middle is most of its pixels, and a filtered
+    /// read of the disc's solid centre costs several times a plain one on a software rasteriser).
+    /// </summary>
+    private static void Solid(Rectangle dst, Color color, Rectangle cover = default)
     {
-        if (dst.Width <= 0 || dst.Height <= 0) return;
-        Raylib.DrawTexturePro(disc, new Rectangle(R - 1, R - 1, 2, 2), dst, Vector2.Zero, 0f, color);
+        Span<Rectangle> pieces = stackalloc Rectangle[4];
+        int n = Minus(dst, cover, pieces);
+        for (int i = 0; i < n; i++) Raylib.DrawRectangleRec(pieces[i], color);
+    }
+
+    /// <summary>
+    /// The parts of <paramref name="r"/> outside <paramref name="cover"/>: up to four rectangles (bands above and below
+    /// it, then the sides between), edge to edge, so together they take the same pixels as the whole less the cover's.
+    /// </summary>
+    public static int Minus(Rectangle r, Rectangle cover, Span<Rectangle> pieces)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return 0;
+        float x0 = MathF.Max(r.X, cover.X), x1 = MathF.Min(r.X + r.Width, cover.X + cover.Width);
+        float y0 = MathF.Max(r.Y, cover.Y), y1 = MathF.Min(r.Y + r.Height, cover.Y + cover.Height);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            pieces[0] = r;
+            return 1;
+        }
+        int n = 0;
+        if (y0 > r.Y) pieces[n++] = new Rectangle(r.X, r.Y, r.Width, y0 - r.Y);
+        if (y1 < r.Y + r.Height) pieces[n++] = new Rectangle(r.X, y1, r.Width, r.Y + r.Height - y1);
+        if (x0 > r.X) pieces[n++] = new Rectangle(r.X, y0, x0 - r.X, y1 - y0);
+        if (x1 < r.X + r.Width) pieces[n++] = new Rectangle(x1, y0, r.X + r.Width - x1, y1 - y0);
+        return n;
     }
 
     /// <summary>A white disc (or ring with the inner radius at <paramref name="inner"/> of the outer) on clear, its edges covered by area.</summary>

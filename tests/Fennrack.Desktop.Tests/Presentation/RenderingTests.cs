@@ -292,4 +292,74 @@ public class RenderingTests
             Raylib.UnloadImage(perVertex);
         }
     }
+
+    [WindowFact]
+    public void What_a_solid_panel_paints_over_is_left_out_and_what_shows_round_it_is_drawn()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-covered-{Guid.NewGuid():N}.png");
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Covered", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.Black;
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            GameObject Node(string name, Vector2 at, Vector2 size)
+            {
+                var go = new GameObject(name);
+                go.Transform.SetParent(canvas.Transform, false);
+                var rt = go.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f));
+                rt.SizeDelta = size;
+                rt.AnchoredPosition = at;
+                return go;
+            }
+            // Under the panel: a shade over everything, a strip of four texels and a label wider than its box.
+            Node("Shade", Vector2.Zero, new Vector2(1280, 720)).AddComponent<Fennrack.Engine.UI.Image>().Color = EColor.White.WithAlpha(0.5f);
+            var texels = new[] { EColor.FromRgb(255, 0, 0), EColor.FromRgb(0, 255, 0), EColor.FromRgb(0, 0, 255), EColor.FromRgb(255, 255, 0) };
+            var strip = ETexture.Create("strip", 4, 1, (x, _) => texels[x]);
+            strip.Filter = FilterMode.Point;
+            Node("Strip", Vector2.Zero, new Vector2(800, 60)).AddComponent<Fennrack.Engine.UI.Image>().Sprite = new Sprite("strip", strip);
+            var label = Node("Label", new Vector2(0, -100), new Vector2(200, 60)).AddComponent<Label>();
+            label.Text = "COVERED AND NOT";
+            label.FontSize = 40f;
+            label.WordWrap = false;
+            label.Alignment = TextAlign.MiddleCenter;
+            label.Color = EColor.FromRgb(0, 255, 0);
+            // The panel: x 540 to 940, y 260 to 560 on the screen, rounded by 20.
+            var panel = Node("Panel", new Vector2(100, -50), new Vector2(400, 300)).AddComponent<Fennrack.Engine.UI.Image>();
+            panel.Color = EColor.FromRgb(0, 0, 200);
+            panel.CornerRadius = 20f;
+        });
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Covered");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            void Is(int x, int y, int r, int g, int b, string what)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                Assert.True(Math.Abs(c.R - r) <= 2 && Math.Abs(c.G - g) <= 2 && Math.Abs(c.B - b) <= 2, $"{what} at {x},{y} should be {r},{g},{b}, was {c.R},{c.G},{c.B}");
+            }
+            Is(740, 410, 0, 0, 200, "the panel");
+            foreach (var (x, y) in new[] { (536, 410), (944, 410), (740, 256), (740, 564), (542, 262), (938, 558) })
+                Is(x, y, 128, 128, 128, "the shade round the panel and under its rounded corners");
+            // The strip's pieces either side keep their own texels.
+            Is(400, 360, 255, 0, 0, "the strip's first texel");
+            Is(520, 360, 0, 255, 0, "the strip's second texel");
+            Is(1000, 360, 255, 255, 0, "the strip's last texel");
+            bool text = false;
+            for (int y = 430; y < 490 && !text; y++)
+                for (int x = 440; x < 538 && !text; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    text = c.G > 200 && c.R < 150;
+                }
+            Assert.True(text, "the label's words outside the panel should be drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
 }
