@@ -81,10 +81,16 @@ public sealed class FreeRideContent : IContentModule
     private static void BuildIsland()
     {
         var ground = MapParts.Solid("Island", new Vector3(0, -1.5f, 0), new Vector3(IslandHalf * 2, 3f, IslandHalf * 2), Grass, Terrain);
-        // The grass is drawn after what stands on it; the cliffs under it with the sea, after the grass, so the
-        // cliffs' top, hidden under the grass, is not shaded first.
+        // The grass is drawn after what stands on it; the cliffs under it with the sea, after the grass. The cliffs
+        // are four walls round the grass, not a block under all of it, and the sea has a hole where the island
+        // stands: the depth test need not turn away the parts the grass hides.
         ground.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
-        var skirt = Part(ground, "Cliffs", MeshFactory.Box(new Vector3(IslandHalf * 2 + 6f, 8f, IslandHalf * 2 + 6f), new Vector3(0, -2.7f, 0)), Cliff);
+        float rim = IslandHalf + CliffOut;
+        var skirt = Part(ground, "Cliffs", MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Box(new Vector3(rim * 2, 8f, CliffOut)), new Vector3(0, -2.7f, IslandHalf + CliffOut / 2f)),
+            MeshPart.At(MeshFactory.Box(new Vector3(rim * 2, 8f, CliffOut)), new Vector3(0, -2.7f, -IslandHalf - CliffOut / 2f)),
+            MeshPart.At(MeshFactory.Box(new Vector3(CliffOut, 8f, IslandHalf * 2)), new Vector3(IslandHalf + CliffOut / 2f, -2.7f, 0)),
+            MeshPart.At(MeshFactory.Box(new Vector3(CliffOut, 8f, IslandHalf * 2)), new Vector3(-IslandHalf - CliffOut / 2f, -2.7f, 0))), Cliff);
         skirt.Material!.RenderQueue = Material.BackdropQueue;
         skirt.CastShadows = false;
         var beach = new List<MeshPart>();
@@ -99,10 +105,10 @@ public sealed class FreeRideContent : IContentModule
         var sea = new GameObject("Sea");
         sea.Transform.Position = new Vector3(0, -3f, 0);
         var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.Mesh = MeshFactory.Plane(2400f, 2400f);
+        seaRenderer.Mesh = SeaAround(rim, SeaHalf);
         seaRenderer.Material = new Material(Water, "Sea") { Smoothness = 0.9f, RenderQueue = Material.BackdropQueue };
         // The sea: anything that leaves the island falls into it and is out.
-        MapParts.DeadZone("Sea Dead Zone", new Vector3(0, -14f, 0), new Vector3(2400f, 22f, 2400f));
+        MapParts.DeadZone("Sea Dead Zone", new Vector3(0, -14f, 0), new Vector3(SeaHalf * 2, 22f, SeaHalf * 2));
 
         var lake = new GameObject("Lake");
         lake.Transform.Position = LakeCentre + new Vector3(0, 0.03f, 0);
@@ -123,6 +129,30 @@ public sealed class FreeRideContent : IContentModule
             box.IsTrigger = true;
             reset.AddComponent<SceneReset>();
         }
+    }
+
+    /// <summary>How far the cliffs stand out from the grass, and half the side of the sea.</summary>
+    private const float CliffOut = 3f, SeaHalf = 1200f;
+
+    /// <summary>A flat square of sea, facing up, with a square hole of half side <paramref name="inner"/> in the middle.</summary>
+    private static Mesh SeaAround(float inner, float outer)
+    {
+        // Corners in the order a plane's are laid, an outer edge and the inner one behind it a side.
+        var corners = new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, 1), new Vector2(1, -1) };
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int k = 0; k < 4; k++)
+        {
+            var c0 = corners[k];
+            var c1 = corners[(k + 1) % 4];
+            int at = v.Count;
+            v.Add(new Vector3(c0.X * outer, 0, c0.Y * outer));
+            v.Add(new Vector3(c1.X * outer, 0, c1.Y * outer));
+            v.Add(new Vector3(c1.X * inner, 0, c1.Y * inner));
+            v.Add(new Vector3(c0.X * inner, 0, c0.Y * inner));
+            t.AddRange(new[] { at, at + 1, at + 2, at, at + 2, at + 3 });
+        }
+        return FlatShaded(v.ToArray(), t.ToArray());
     }
 
     // ---- roads: an avenue and a cross street through the town, and a ring road round it
