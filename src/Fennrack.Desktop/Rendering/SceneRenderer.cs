@@ -23,7 +23,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram[] _programs = new LitProgram[Shaders.VariantCount];
     // Materials lit per vertex (a hall's floor and walls), by VertexLitShader.Variant.
     private readonly LitProgram[] _perVertex = new LitProgram[VertexLitShader.VariantCount];
-    private readonly LitProgram[] _allPrograms;
+    // Variants with lights, by variant and their numbers of spot and point lights, made as they are first needed.
+    private readonly Dictionary<int, LitProgram> _litPrograms = new();
+    private readonly List<LitProgram> _allPrograms = new();
     private readonly Texture2D _white, _soft, _shadow;
     private RenderTexture2D _target;
     private int _targetW, _targetH;
@@ -82,7 +84,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Emission, Smooth, Power, SunDir, SunColor, Sky, Ground, FogColor, FogFactor, DrawDistance, View,
             LightCount, SpotCount, LightPos, LightColor, LightDir;
 
-        public LitProgram(Shaders.Variant v) : this(Shaders.Vertex(v), Shaders.Fragment(v), v.HasFlag(Shaders.Variant.Instanced)) { }
+        public LitProgram(Shaders.Variant v, int spots = 0, int points = 0)
+            : this(Shaders.Vertex(v), Shaders.Fragment(v, spots, points), v.HasFlag(Shaders.Variant.Instanced)) { }
 
         public LitProgram(string vertex, string fragment, bool instanced = false)
         {
@@ -111,10 +114,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        for (int i = 0; i < _programs.Length; i++) _programs[i] = new LitProgram((Shaders.Variant)i);
+        for (int i = 0; i < _programs.Length; i++)
+            if (!((Shaders.Variant)i).HasFlag(Shaders.Variant.PointLights)) _allPrograms.Add(_programs[i] = new LitProgram((Shaders.Variant)i));
         for (int i = 0; i < _perVertex.Length; i++)
-            _perVertex[i] = new LitProgram(VertexLitShader.Vertex((VertexLitShader.Variant)i), VertexLitShader.Fragment((VertexLitShader.Variant)i));
-        _allPrograms = [.. _programs, .. _perVertex];
+            _allPrograms.Add(_perVertex[i] = new LitProgram(VertexLitShader.Vertex((VertexLitShader.Variant)i), VertexLitShader.Fragment((VertexLitShader.Variant)i)));
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -319,21 +322,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = world.Sun;
         var sunDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Transform.Forward);
         var sunCol = sun is null ? Vector3.Zero : Vec(sun.Color) * sun.Intensity;
-        var eye = cam.Transform.Position;
-        foreach (var p in _allPrograms)
-        {
-            p.Set(p.SunDir, sunDir);
-            p.Set(p.SunColor, sunCol);
-            p.Set(p.Sky, Vec(look.AmbientColor));
-            p.Set(p.Ground, Vec(look.GroundColor));
-            p.Set(p.FogColor, Vec(look.FogColor));
-            float density = look.Fog ? look.FogDensity : 0f;
-            p.Set(p.FogFactor, density * density * Log2E);
-            p.Set(p.DrawDistance, maxDist);
-            p.Set(p.View, eye);
-        }
+        float density = look.Fog ? look.FogDensity : 0f;
+        _frame = new FrameUniforms(sunDir, sunCol, Vec(look.AmbientColor), Vec(look.GroundColor), Vec(look.FogColor),
+            density * density * Log2E, maxDist, cam.Transform.Position);
+        foreach (var p in _allPrograms) CopyFrameUniforms(p);
 
         _lights.Gather(world.Lights, cam, view, maxDist);
+    }
+
+    private readonly record struct FrameUniforms(Vector3 SunDir, Vector3 SunColor, Vector3 Sky, Vector3 Ground, Vector3 FogColor,
+        float FogFactor, float DrawDistance, Vector3 Eye);
+
+    private FrameUniforms _frame;
+
+    private void CopyFrameUniforms(LitProgram p)
+    {
+        p.Set(p.SunDir, _frame.SunDir);
+        p.Set(p.SunColor, _frame.SunColor);
+        p.Set(p.Sky, _frame.Sky);
+        p.Set(p.Ground, _frame.Ground);
+        p.Set(p.FogColor, _frame.FogColor);
+        p.Set(p.FogFactor, _frame.FogFactor);
+        p.Set(p.DrawDistance, _frame.DrawDistance);
+        p.Set(p.View, _frame.Eye);
     }
 
     /// <summary>Sorts the copies that no point light reaches into batches by mesh and material.</summary>
@@ -396,14 +407,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
         int n = _lights.Pick(box, maxLights, mr.GameObject.Layer);
-        var variant = SurfaceVariant(m) | (n > 0 ? Shaders.Variant.PointLights : 0);
-        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(m, n)] : _programs[(int)variant];
+        var variant = SurfaceVariant(m);
+        var picked = _lights.Picked;
+        int spots = 0;
+        for (int i = 0; i < n; i++) if (_lights.Colors[picked[i]].W > 0.5f) spots++;
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(m, n)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)
         {
             // Spot lights first: the shader works out a cone for those only.
-            var picked = _lights.Picked;
-            int spots = 0, at = 0;
+            int at = 0;
             for (int pass = 0; pass < 2; pass++)
                 for (int i = 0; i < n; i++)
                 {
@@ -413,13 +426,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var dir = _lights.Directions[k];
                     bool spot = col.W > 0.5f;
                     if (spot != (pass == 0)) continue;
-                    if (spot) spots++;
                     // As the shader reads them: 1 / range, and a soft cone edge 35% of the way to the centre.
                     Put(_objPos, at, pos with { W = 1f / pos.W });
                     Put(_objColor, at, col with { W = spot ? 1f / MathF.Max(1e-4f, 0.35f * (1f - dir.W)) : 0f });
                     Put(_objDir, at, dir);
                     at++;
                 }
+            // The per-vertex shader counts its lights at run time; the others are built for theirs.
             Raylib.SetShaderValue(p.Shader, p.SpotCount, spots, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
             fixed (float* lp = _objPos) Raylib.SetShaderValueV(p.Shader, p.LightPos, lp, ShaderUniformDataType.Vec4, n);
@@ -445,6 +458,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < lights; i++)
             if (_lights.Colors[picked[i]].W > 0.5f) return v | VertexLitShader.Variant.Spots;
         return v;
+    }
+
+    /// <summary>The variant with the light loop for so many spot and point lights, made the first time it is wanted.</summary>
+    private LitProgram Lit(Shaders.Variant v, int spots, int points)
+    {
+        v |= Shaders.Variant.PointLights;
+        int key = ((int)v * (Shaders.MaxLights + 1) + spots) * (Shaders.MaxLights + 1) + points;
+        if (_litPrograms.TryGetValue(key, out var p)) return p;
+        _litPrograms[key] = p = new LitProgram(v, spots, points);
+        _allPrograms.Add(p);
+        CopyFrameUniforms(p);
+        return p;
     }
 
     private const float ShadowReach = 4f;

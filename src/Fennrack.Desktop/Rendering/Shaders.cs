@@ -1,10 +1,13 @@
+using System.Globalization;
+
 namespace Fennrack.Desktop.Rendering;
 
 /// <summary>
 /// The lighting shader: flat faces lit by the sun, a sky-and-ground ambient, the point and spot lights that reach the
 /// object, emission and fog. Built in variants so a surface pays only for what it uses: the texture read, the sun's
 /// highlight and the light loop are compiled out where a material has no texture, no smoothness or an object no light
-/// in reach.
+/// in reach, and the loop is built for the number of spot and point lights an object has, so it unrolls (a loop counted
+/// at run time costs the software rasteriser a good share of a frame even when it runs no turn).
 /// </summary>
 internal static class Shaders
 {
@@ -27,8 +30,10 @@ internal static class Shaders
 
     public static string Vertex(Variant v) => v.HasFlag(Variant.Instanced) ? WithDefines(LitVertex, "#define INSTANCED\n") : LitVertex;
 
-    public static string Fragment(Variant v)
-        => WithDefines(LitFragment, (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.PointLights) ? "#define POINT_LIGHTS\n" : "")
+    /// <summary>The fragment shader; with <see cref="Variant.PointLights"/>, for that many spot and point lights.</summary>
+    public static string Fragment(Variant v, int spots = 0, int points = 0)
+        => WithDefines(LitFragment, (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "")
+            + (v.HasFlag(Variant.PointLights) ? string.Create(CultureInfo.InvariantCulture, $"#define POINT_LIGHTS\n#define SPOTS {spots}\n#define LIGHTS {spots + points}\n") : "")
             + (v.HasFlag(Variant.Specular) ? "#define SPECULAR\n" : ""));
 
     private static string WithDefines(string source, string defines)
@@ -96,12 +101,13 @@ internal static class Shaders
         uniform float fogFactor;
         uniform float drawDistance;
         uniform vec3 viewPosition;
-        uniform int lightCount;
-        uniform vec4 lightPosition[16];
-        uniform vec4 lightColor[16];
-        uniform vec4 lightDirection[16];
-        uniform int spotCount;
+        #ifdef POINT_LIGHTS
+        uniform vec4 lightPosition[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
+        uniform vec4 lightDirection[LIGHTS];
+        #endif
         out vec4 finalColor;
+        #ifdef POINT_LIGHTS
         // Light i at this fragment before its cone: position and 1 / range, colour and 1 / the width of the cone's soft
         // edge, direction and the cosine of the cone's edge.
         vec3 Reach(int i, vec3 n, out vec3 dir)
@@ -114,6 +120,7 @@ internal static class Shaders
             float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
             return lightColor[i].rgb * (wrap * att * att);
         }
+        #endif
         void main()
         {
         #ifdef TEXTURED
@@ -138,14 +145,14 @@ internal static class Shaders
         #endif
         #ifdef POINT_LIGHTS
             // Spot lights first, then point lights, which need no cone.
-            for (int i = 0; i < spotCount; i++)
+            for (int i = 0; i < SPOTS; i++)
             {
                 vec3 dir;
                 vec3 reach = Reach(i, n, dir);
                 float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
                 light += reach * (t * t * (3.0 - 2.0 * t));
             }
-            for (int i = spotCount; i < lightCount; i++)
+            for (int i = SPOTS; i < LIGHTS; i++)
             {
                 vec3 dir;
                 light += Reach(i, n, dir);
