@@ -15,6 +15,12 @@ internal sealed class LightSet
     private Vector4[] _pos = new Vector4[32], _color = new Vector4[32], _dir = new Vector4[32];
     private float[] _score = new float[32];
     private int[] _layers = new int[32];
+    // What each light lights lies in this box (its sphere, and for a spot its cone); whose lamp it is, and its lamp
+    // before a merge with a twin (the range, angle and colour it was given).
+    private Vector3[] _min = new Vector3[32], _max = new Vector3[32];
+    private object?[] _owner = new object?[32];
+    private Vector4[] _own = new Vector4[32];
+    private bool[] _merged = new bool[32];
 
     public int Count { get; private set; }
     /// <summary>Position and range.</summary>
@@ -39,16 +45,23 @@ internal sealed class LightSet
             float near = Vector3.Distance(eye, at) - l.Range;
             if (near > maxDist || !cam.CanSee(new Bounds(at, new Vector3(l.Range * 2f)), view)) continue;
             var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            Add(at, l.Range, c, l.Type == LightType.Spot, Vector3.Normalize(l.Transform.Forward), l.SpotAngle, near, l.CullingMask);
+            Add(at, l.Range, c, l.Type == LightType.Spot, Vector3.Normalize(l.Transform.Forward), l.SpotAngle, near, l.CullingMask, l.Transform.Parent);
         }
     }
 
     /// <summary>
     /// One light; <paramref name="score"/> orders lights that compete for an object (lower first); it shades objects on
-    /// the <paramref name="layers"/> only.
+    /// the <paramref name="layers"/> only. Two like lamps side by side on one <paramref name="owner"/> (a car's head or
+    /// tail lamps) shade as one light between them, fitted to light the road around them alike: every pixel they reach
+    /// pays for one light, not two.
     /// </summary>
-    public void Add(Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score, int layers = -1)
+    public void Add(Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score, int layers = -1, object? owner = null)
     {
+        range = MathF.Max(0.01f, range);
+        spotAngle = Math.Clamp(spotAngle, 1f, 179f);
+        if (owner is not null)
+            for (int k = Count - 1; k >= Math.Max(0, Count - 3); k--)
+                if (Twin(k, at, range, color, spot, dir, spotAngle, layers, owner)) { Merge(k, at, range, color, spot, dir, spotAngle, score); return; }
         int n = Count;
         if (n == _pos.Length)
         {
@@ -57,13 +70,69 @@ internal sealed class LightSet
             Array.Resize(ref _dir, n * 2);
             Array.Resize(ref _score, n * 2);
             Array.Resize(ref _layers, n * 2);
+            Array.Resize(ref _min, n * 2);
+            Array.Resize(ref _max, n * 2);
+            Array.Resize(ref _owner, n * 2);
+            Array.Resize(ref _own, n * 2);
+            Array.Resize(ref _merged, n * 2);
         }
-        _pos[n] = new Vector4(at, MathF.Max(0.01f, range));
-        _color[n] = new Vector4(color, spot ? 1f : 0f);
-        _dir[n] = new Vector4(dir, MathF.Cos(Math.Clamp(spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
-        _score[n] = score;
+        _owner[n] = owner;
+        _own[n] = new Vector4(color, spotAngle);
+        _merged[n] = false;
         _layers[n] = layers;
+        Set(n, at, range, color, spot, dir, spotAngle, score);
         Count = n + 1;
+    }
+
+    private void Set(int n, Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score)
+    {
+        _pos[n] = new Vector4(at, range);
+        _color[n] = new Vector4(color, spot ? 1f : 0f);
+        float half = spotAngle * 0.5f * MathUtil.Deg2Rad;
+        _dir[n] = new Vector4(dir, MathF.Cos(half));
+        _score[n] = score;
+        var reach = new Vector3(range);
+        _min[n] = at - reach;
+        _max[n] = at + reach;
+        if (!spot || half >= MathF.PI * 0.25f) return;
+        // A narrow cone lies between its tip and the disc across its end.
+        var end = at + dir * range;
+        float r = range * MathF.Tan(half);
+        var disc = r * new Vector3(MathF.Sqrt(MathF.Max(0f, 1f - dir.X * dir.X)), MathF.Sqrt(MathF.Max(0f, 1f - dir.Y * dir.Y)), MathF.Sqrt(MathF.Max(0f, 1f - dir.Z * dir.Z)));
+        _min[n] = Vector3.Max(_min[n], Vector3.Min(at, end - disc));
+        _max[n] = Vector3.Min(_max[n], Vector3.Max(at, end + disc));
+    }
+
+    /// <summary>The farthest apart two lamps may stand to be drawn as one.</summary>
+    private const float TwinSpan = 2.2f;
+
+    private bool Twin(int k, Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, int layers, object owner)
+    {
+        if (_merged[k] || !ReferenceEquals(_owner[k], owner) || _layers[k] != layers || (_color[k].W > 0.5f) != spot) return false;
+        var own = _own[k];
+        var p = _pos[k];
+        var apart = at - new Vector3(p.X, p.Y, p.Z);
+        if (apart.Length() > TwinSpan || MathF.Abs(p.W - range) > 0.01f || Vector3.DistanceSquared(new Vector3(own.X, own.Y, own.Z), color) > 1e-6f) return false;
+        if (!spot) return true;
+        // Spots aimed alike, side by side across their beams.
+        var d = _dir[k];
+        return MathF.Abs(own.W - spotAngle) < 0.1f && Vector3.Dot(dir, new Vector3(d.X, d.Y, d.Z)) > 0.999f && MathF.Abs(Vector3.Dot(apart, dir)) < 0.2f * TwinSpan;
+    }
+
+    private void Merge(int k, Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score)
+    {
+        var p = _pos[k];
+        var other = new Vector3(p.X, p.Y, p.Z);
+        float half = Vector3.Distance(at, other) * 0.5f;
+        _merged[k] = true;
+        if (spot)
+        {
+            // One cone from between the lamps as wide as the two a third of their reach out; the two overlap, so
+            // together they are a little less than twice as bright as one.
+            float tan = MathF.Tan(spotAngle * 0.5f * MathUtil.Deg2Rad) + half / (range / 3f);
+            Set(k, (at + other) * 0.5f, range + 2f * half, color * 1.8f, true, dir, 2f * MathF.Atan(tan) * MathUtil.Rad2Deg, MathF.Min(score, _score[k]));
+        }
+        else Set(k, (at + other) * 0.5f, range + 0.5f * half, color * 1.6f, false, dir, spotAngle, MathF.Min(score, _score[k]));
     }
 
     /// <summary>
@@ -76,15 +145,17 @@ internal sealed class LightSet
         int bit = 1 << layer;
         max = Math.Min(max, _picked.Length);
         int n = 0;
-        var min = box.Min; var maxc = box.Max;
-        float radius = box.Extents.Length();
         for (int i = 0; i < Count; i++)
         {
             if ((_layers[i] & bit) == 0) continue;
+            // Only the part of the box within the light's own box can be lit.
+            var min = Vector3.Max(box.Min, _min[i]);
+            var maxc = Vector3.Min(box.Max, _max[i]);
+            if (min.X > maxc.X || min.Y > maxc.Y || min.Z > maxc.Z) continue;
             var lp = _pos[i];
             var at = new Vector3(lp.X, lp.Y, lp.Z);
             if (Vector3.Distance(at, Vector3.Clamp(at, min, maxc)) >= lp.W) continue;
-            if (_color[i].W > 0.5f && OutsideCone(at, _dir[i], box.Center, radius)) continue;
+            if (_color[i].W > 0.5f && OutsideCone(at, _dir[i], (min + maxc) * 0.5f, (maxc - min).Length() * 0.5f)) continue;
             float score = _score[i];
             if (n < max) { _picked[n] = i; _pickedScore[n] = score; n++; continue; }
             int worst = 0;

@@ -50,6 +50,43 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Twin_lamps_of_one_car_shade_as_one_light_and_a_spot_reaches_only_what_lies_in_its_cone()
+    {
+        var set = new LightSet();
+        var red = new Vector3(1f, 0.1f, 0.1f);
+        object car = new(), other = new();
+        // A car's tail lamps: one light between them, reaching a little further.
+        set.Add(new Vector3(-0.8f, 1f, 0f), 4f, red, false, Vector3.UnitZ, 30f, score: 1f, owner: car);
+        set.Add(new Vector3(0.8f, 1f, 0f), 4f, red, false, Vector3.UnitZ, 30f, score: 2f, owner: car);
+        Assert.Equal(1, set.Count);
+        Assert.Equal(new Vector4(0f, 1f, 0f, 4.4f), set.Positions[0]);
+        // Not a third lamp onto the pair, nor a lamp of another colour, nor one of another car.
+        set.Add(new Vector3(0f, 1f, 0.5f), 4f, red, false, Vector3.UnitZ, 30f, score: 3f, owner: car);
+        set.Add(new Vector3(0.8f, 1f, 0.5f), 4f, Vector3.One, false, Vector3.UnitZ, 30f, score: 3f, owner: car);
+        set.Add(new Vector3(1.6f, 1f, 0f), 4f, red, false, Vector3.UnitZ, 30f, score: 3f, owner: other);
+        Assert.Equal(4, set.Count);
+
+        // Head lamps aimed alike merge into one wider cone from between them; lamps aimed apart do not.
+        var heads = new LightSet();
+        var ahead = Vector3.Normalize(new Vector3(0f, -0.1f, 1f));
+        heads.Add(new Vector3(-0.6f, 0.7f, 0f), 45f, Vector3.One, true, ahead, 55f, score: 0f, owner: car);
+        heads.Add(new Vector3(0.6f, 0.7f, 0f), 45f, Vector3.One, true, ahead, 55f, score: 0f, owner: car);
+        heads.Add(new Vector3(-0.6f, 0.7f, 9f), 45f, Vector3.One, true, ahead, 55f, score: 0f, owner: other);
+        heads.Add(new Vector3(0.6f, 0.7f, 9f), 45f, Vector3.One, true, Vector3.UnitX, 55f, score: 0f, owner: other);
+        Assert.Equal(3, heads.Count);
+        Assert.Equal(new Vector3(0f, 0.7f, 0f), new Vector3(heads.Positions[0].X, heads.Positions[0].Y, heads.Positions[0].Z));
+        Assert.InRange(heads.Directions[0].W, 0.86f, MathF.Cos(27.6f * MathF.PI / 180f));
+
+        // A spot lights nothing behind it, nor a wide field beside its beam that its range reaches but its cone does
+        // not, though that field's bounding sphere overlaps the cone.
+        var spot = new LightSet();
+        spot.Add(Vector3.Zero, 45f, Vector3.One, true, Vector3.UnitZ, 55f, score: 0f);
+        Assert.Equal(1, spot.Pick(new Bounds(new Vector3(0f, 0f, 20f), new Vector3(8f, 0.1f, 14f)), 8));
+        Assert.Equal(0, spot.Pick(new Bounds(new Vector3(0f, 0f, -3f), new Vector3(2f, 2f, 2f)), 8));
+        Assert.Equal(0, spot.Pick(Bounds.FromMinMax(new Vector3(26f, -0.1f, 36f), new Vector3(86f, 0f, 50f)), 8));
+    }
+
+    [Fact]
     public void A_sprite_is_drawn_only_where_its_texture_can_show()
     {
         var fade = ETexture.Create("fade", 16, 4, (x, y) => EColor.Black.WithAlpha(x < 5 && y >= 1 ? 0.5f : 0f));
