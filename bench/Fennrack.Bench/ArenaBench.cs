@@ -183,6 +183,7 @@ public sealed class ArenaBench : IBench
         int allocFrames = -1;
         double bytesPerFrame = double.NaN;
         bool ContactedRecently(int log) => rt.Time.GameTime - logs[log].lastContact <= ContactWindow;
+        string PlayerDoing() => $"{(ContactedRecently(cars.Count) ? "pushed" : "unpushed")} while {(pilot is null ? "parked" : pilot.mode.ToString().ToLowerInvariant())}";
         while (rt.Time.GameTime - start < limit)
         {
             if (allocFrames < 0 && rt.Time.GameTime - start >= 8.0) { allocFrames = 0; allocStart = GC.GetAllocatedBytesForCurrentThread(); }
@@ -215,11 +216,12 @@ public sealed class ArenaBench : IBench
             }
             var playerAt = player.Transform.Position;
             if (playerLeft.Length == 0 && (MathF.Abs(playerAt.X) > ArenaContent.DeckHalf || MathF.Abs(playerAt.Z) > ArenaContent.DeckHalf))
-                playerLeft = $"off the deck {(ContactedRecently(cars.Count) ? "pushed" : "unpushed")} while {(pilot is null ? "parked" : pilot.mode.ToString().ToLowerInvariant())}";
+                playerLeft = $"off the deck {PlayerDoing()}";
             if (handler is { gameover: true })
             {
                 bool won = box is { GameObject.ActiveSelf: false };
-                string how = handler.totalEnergy <= 0f ? "battery flat" : playerLeft.Length > 0 ? playerLeft : "other";
+                string how = handler.totalEnergy <= 0f ? "battery flat" : playerLeft.Length > 0 ? playerLeft
+                    : $"over the edge {PlayerDoing()} (centre still over the deck)";
                 if (!won) outs.Add(new Out("PLAYER", t, ContactedRecently(cars.Count), Cause.Unknown, true, how));
                 ending = won ? Ending.PrizeBox : Ending.PlayerOut;
                 break;

@@ -4,6 +4,7 @@ using Fennrack.Content;
 using Fennrack.Content.Arena;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Hosting;
+using Fennrack.Engine.Physics;
 using Fennrack.Game.Arena;
 using Fennrack.Game.Run;
 using Fennrack.Game.World;
@@ -123,7 +124,9 @@ public sealed class ArenaDuelBench : IBench
         {
             float half = ArenaContent.DeckHalf - 6f;
             var p = new Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0.6f, ((float)random.NextDouble() * 2f - 1f) * half);
-            bool free = Fennrack.Engine.Physics.Physics.OverlapSphere(p + Vector3.UnitY * 1.2f, 3.5f, Fennrack.Engine.Physics.LayerMask.GetMask("Default")).Length == 0;
+            // Blocks within a car's length, and no ramp under it (a sphere just clear of the deck's top).
+            bool free = Physics.OverlapSphere(p + Vector3.UnitY * 1.2f, 3.5f, LayerMask.GetMask("Default")).Length == 0
+                && Physics.OverlapSphere(p + Vector3.UnitY * 1.5f, 1.4f, LayerMask.GetMask("Terrain")).Length == 0;
             if (awayFrom is { } a && (p - a).Length() < 15f) free = false;
             if (free || tries > 50) return p;
         }
@@ -133,7 +136,7 @@ public sealed class ArenaDuelBench : IBench
     {
         car.Transform.Position = at;
         car.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
-        var body = car.GetComponent<Fennrack.Engine.Physics.Rigidbody>()!;
+        var body = car.GetComponent<Rigidbody>()!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
     }

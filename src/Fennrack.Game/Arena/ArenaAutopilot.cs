@@ -35,8 +35,8 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// <summary>It gets out of the way of a charging car when a hit would leave it less ground than this.</summary>
     public float dodgeRoom = 18f;
     /// <summary>With nothing to go for it waits this far inside the edges, where a car that comes for it and misses runs
-    /// short of ground.</summary>
-    public float baitEdge = 12f;
+    /// short of ground; in the end game nearer, so that the one it gets out of the way of ends up by the edge.</summary>
+    public float baitEdge = 16f, endGameBaitEdge = 12f;
     /// <summary>Speeds in speed units (3 × distance units per second).</summary>
     public float cruiseSpeed = 40f, ramSpeed = 60f;
     /// <summary>Braking it counts on (distance units per second squared) and how long it takes to start braking.</summary>
@@ -65,6 +65,8 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// half its speed off.</summary>
     private const float RamCarry = 1.6f, SureHit = 6f, SureBearing = 15f;
     private const float ChooseEvery = 0.5f, KeepPreyBonus = 6f;
+    /// <summary>No ram with another opponent this near the prey.</summary>
+    private const float CrowdReach = 10f;
     /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
     private const float BackOutSeconds = 1.2f;
     private const float StuckSpeed = 1.2f, StuckSeconds = 1f, UnstickSeconds = 1.2f;
@@ -173,7 +175,7 @@ public sealed class ArenaAutopilot : InputAutopilot
         else if (target >= 0) { mode = Mode.Ramming; focus = _bodies[target]!.Transform; Drive(strike, ramSpeed, ramEdgeMargin, false, _carry); }
         else if (EdgeDistance(_at) < safeEdge) ReturnInside();
         else if (_prey >= 0) { mode = Mode.Approaching; focus = _bodies[_prey]!.Transform; Drive(StagingPoint(_prey), cruiseSpeed, edgeMargin, true); }
-        else Wait();
+        else Wait(baitEdge);
     }
 
     // Whatever it is doing: never rolling faster than lets it stop short of the edge it is rolling towards.
@@ -239,6 +241,8 @@ public sealed class ArenaAutopilot : InputAutopilot
             if (d > RamReach || d < 0.5f) continue;
             float exposure = EdgeAlong(p, line);
             if (exposure > ramExposure || MathF.Abs(Bearing(p)) > RamBearing) continue;
+            // A ram ends near the edge: not with another car close enough to come in behind.
+            if (OthersWithin(i, p, CrowdReach)) continue;
             float score = exposure + 0.3f * d + (i == _rammed ? -KeepPreyBonus : 0f);
             if (score >= bestScore) continue;
             bestScore = score;
@@ -330,12 +334,12 @@ public sealed class ArenaAutopilot : InputAutopilot
     // Where a hunter that comes for it and misses runs short of ground: well inside an edge, clear of the corners and
     // of the ramps on the middle of each side. It rolls slowly to and fro along the edge there, forwards and backwards,
     // so that it lies along the edge with way on, ready to get out of the line of a car coming from the middle.
-    private void Wait()
+    private void Wait(float edge)
     {
         mode = Mode.Waiting;
         focus = null;
         var from = _at - Flat(centre);
-        float ring = deckHalf - baitEdge;
+        float ring = deckHalf - edge;
         bool alongZ = MathF.Abs(from.X) >= MathF.Abs(from.Z);
         float side = alongZ ? MathF.Sign(from.X + 1e-3f) : MathF.Sign(from.Z + 1e-3f);
         float half = alongZ ? MathF.Sign(from.Z + 1e-3f) : MathF.Sign(from.X + 1e-3f);
@@ -412,7 +416,14 @@ public sealed class ArenaAutopilot : InputAutopilot
             Drive(Flat(_bodies[meet]!.Position), cruiseSpeed, edgeMargin, true);
             return;
         }
-        Wait();
+        Wait(endGameBaitEdge);
+    }
+
+    private bool OthersWithin(int except, Vector3 p, float reach)
+    {
+        for (int j = 0; j < _bodies.Length; j++)
+            if (j != except && Active(j) && (Flat(_bodies[j]!.Position) - p).LengthSquared() < reach * reach) return true;
+        return false;
     }
 
     private bool AnyoneWithin(float reach)
