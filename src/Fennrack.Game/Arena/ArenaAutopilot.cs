@@ -8,43 +8,31 @@ using Fennrack.Game.World;
 namespace Fennrack.Game.Arena;
 
 /// <summary>
-/// Drives the player's car in the arena through the player's own input, as a careful player would: it waits near the
-/// middle of the deck, gets out of the way of a car charging at it, goes for an opponent only when that one is near an
-/// edge, comes at it from the inside and rams it outwards without running out of ground itself, and heads back in
-/// whenever it finds itself near an edge. With one or two opponents left, each hunting it, it meets one that comes at
-/// it from nearer an edge head on and pushes it back over that edge. Once the last opponent is out it drives into the
-/// prize box. It sees what a
-/// player sees: where the cars are and how they move, and where the deck ends. The arena figures and the attract mode
-/// use it.
+/// Drives the player's car in the arena through the player's own input, as a careful player would: it waits lying along
+/// an edge, well inside it, gets out of the way of a car charging at it towards a near edge, so that the hunter ends up
+/// by the edge, and meets an opponent that is nearer an edge than itself head on and pushes it back over that edge
+/// (the player's car outpulls every opponent), never rolling faster than lets it stop short of the edge itself. Once
+/// the last opponent is out it drives into the prize box. It sees what a player sees: where the cars are and how they
+/// move, and where the deck ends. The arena figures and the attract mode use it.
 /// </summary>
 public sealed class ArenaAutopilot : InputAutopilot
 {
-    public enum Mode { Waiting, Approaching, Ramming, Dodging, Returning, Unsticking, Prize, Meeting, Pushing }
+    public enum Mode { Waiting, Dodging, Meeting, Pushing, Unsticking, Prize }
 
     /// <summary>Centre of the deck and half its side.</summary>
     public Vector3 centre;
     public float deckHalf = 34f;
-    /// <summary>Ground (from the car's centre) it keeps when it plans to stop, normally and while ramming.</summary>
-    public float edgeMargin = 5f, ramEdgeMargin = 2.5f;
-    /// <summary>Nearer an edge than this, and not ramming, it heads back in.</summary>
-    public float safeEdge = 9f;
-    /// <summary>Opponents this near an edge are worth going for.</summary>
-    public float preyEdge = 12f;
-    /// <summary>It rams an opponent with no more ground than this beyond it along the line from the car.</summary>
-    public float ramExposure = 9f;
+    /// <summary>Ground (from the car's centre) it keeps when it plans to stop.</summary>
+    public float edgeMargin = 5f;
     /// <summary>It gets out of the way of a charging car when a hit would leave it less ground than this.</summary>
     public float dodgeRoom = 18f;
-    /// <summary>With nothing to go for it waits this far inside the edges, where a car that comes for it and misses runs
-    /// short of ground; in the end game nearer, so that the one it gets out of the way of ends up by the edge.</summary>
-    public float baitEdge = 16f, endGameBaitEdge = 12f;
+    /// <summary>With nothing to go for it waits this far inside the edges, where a car that comes for it and misses ends
+    /// up by the edge.</summary>
+    public float baitEdge = 12f;
     /// <summary>Speeds in speed units (3 × distance units per second).</summary>
     public float cruiseSpeed = 40f, ramSpeed = 60f;
     /// <summary>Braking it counts on (distance units per second squared) and how long it takes to start braking.</summary>
     public float deceleration = 6f, reaction = 0.3f;
-
-    /// <summary>With this few opponents left it plays the end game: every one left hunts the car, so it meets one that
-    /// comes at it from nearer an edge head on and pushes it back over that edge.</summary>
-    public int endGameOpponents = 2;
 
     /// <summary>What it is doing this step (for the arena figures' explanations).</summary>
     public Mode mode { get; private set; }
@@ -58,15 +46,6 @@ public sealed class ArenaAutopilot : InputAutopilot
     private const float ContactGap = 3.5f;
     /// <summary>How long it keeps to the way it chose to get out of a charge once the charge looks over.</summary>
     private const float DodgeHold = 1f;
-    /// <summary>Where it waits before a ram: this far inside the prey, in line with it and its edge; how far off and
-    /// how far off its nose (degrees) a ram may start.</summary>
-    private const float ComeFrom = 14f, RamReach = 26f, RamBearing = 40f;
-    /// <summary>A ram may come in this much faster than would stop it short of the edge: hitting the prey takes about
-    /// half its speed off.</summary>
-    private const float RamCarry = 1.6f, SureHit = 6f, SureBearing = 15f;
-    private const float ChooseEvery = 0.5f, KeepPreyBonus = 6f;
-    /// <summary>No ram with another opponent this near the prey.</summary>
-    private const float CrowdReach = 10f;
     /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
     private const float BackOutSeconds = 1.2f;
     private const float StuckSpeed = 1.2f, StuckSeconds = 1f, UnstickSeconds = 1.2f;
@@ -77,29 +56,26 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// <summary>How far ahead it looks for blocks and ramps in its way, how far round it tries; the probe is about as
     /// wide as the car and clears the deck.</summary>
     private const float ObstacleReach = 9f, ProbeHeight = 1.2f, ProbeRadius = 1f, DetourStep = 25f;
-    /// <summary>Ground it keeps whatever happens (short of a ram).</summary>
+    /// <summary>Ground it keeps whatever happens.</summary>
     private const float HardMargin = 1.5f;
     /// <summary>Where along an edge it waits (from the middle of the side) and how fast it rolls to and fro there.</summary>
     private const float ArriveRadius = 3f, BaitFrom = 7f, BaitTo = 17f, PatrolSpeed = 2.5f;
     /// <summary>It rolls to and fro only with an opponent this near and energy (of 100) above this: driving drains the
     /// battery.</summary>
     private const float PatrolNear = 25f, LowEnergy = 30f;
-    /// <summary>End game: an opponent this near (centre to centre) and this far off the nose (degrees) is pushed, while
-    /// the ground beyond it along the push ends within the exposure; one further off is met when the car is on its
-    /// inside by at least this much ground. Ground beyond it must be clear of blocks and ramps from this far ahead of
-    /// its centre.</summary>
-    private const float PushReach = 6.5f, PushBearing = 35f, PushExposure = 28f, MeetReach = 30f, InsideBy = 4f, PushClearFrom = 2.5f;
+    /// <summary>An opponent this near (centre to centre) and this far off the nose or the tail (degrees) is pushed; one
+    /// within the reach is met when the edge beyond it, along the line from the car, is nearer by this much than the
+    /// edge behind the car. Ground beyond it must be clear of blocks and ramps from this far ahead of its centre.</summary>
+    private const float PushReach = 6.5f, PushBearing = 35f, MeetReach = 30f, InsideBy = 4f, PushClearFrom = 2.5f;
 
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
     [NonSerialized] private Rigidbody?[] _bodies = Array.Empty<Rigidbody?>();
-    [NonSerialized] private int _prey = -1, _rammed = -1;
-    [NonSerialized] private float _choosingIn, _slowFor, _unstickFor, _unstickSteer, _unstickThrottle, _backOutFor, _dodgeFor;
+    [NonSerialized] private float _slowFor, _unstickFor, _unstickSteer, _unstickThrottle, _backOutFor, _dodgeFor;
     [NonSerialized] private int _dodged = -1;
     [NonSerialized] private Vector3 _dodgeWay;
     [NonSerialized] private bool _patrolBack;
     [NonSerialized] private int _obstacles;
-    [NonSerialized] private float _carry = 1f;
 
     // This step's view of the car.
     [NonSerialized] private Vector3 _at, _velocity, _forward;
@@ -153,17 +129,13 @@ public sealed class ArenaAutopilot : InputAutopilot
     // What to do this step, most pressing first.
     private void Choose(float dt)
     {
-        _choosingIn -= dt;
         _backOutFor -= dt;
-        if (_choosingIn <= 0f || !Active(_prey)) { _prey = ChoosePrey(); _choosingIn = ChooseEvery; }
 
         bool won = _arena!.aiCar.Length > 0 && _arena.diedAICars >= _arena.aiCar.Length;
         var charge = Vector3.Zero;
         int threat = won ? -1 : FindCharge(out charge);
         _dodgeFor -= dt;
         if (threat < 0 && _dodgeFor > 0f && Active(_dodged) && !won) { threat = _dodged; charge = Vector3.Zero; }
-        var strike = Vector3.Zero;
-        int target = threat >= 0 || won ? -1 : ChooseRam(out strike);
         if (won)
         {
             mode = Mode.Prize;
@@ -171,11 +143,7 @@ public sealed class ArenaAutopilot : InputAutopilot
             if (_box is not null && _box.GameObject.ActiveInHierarchy) Drive(OutOfPocket(Flat(_box.Transform.Position)), cruiseSpeed, edgeMargin, true);
         }
         else if (threat >= 0) Dodge(threat, charge);
-        else if (ActiveOpponents() <= endGameOpponents) EndGame();
-        else if (target >= 0) { mode = Mode.Ramming; focus = _bodies[target]!.Transform; Drive(strike, ramSpeed, ramEdgeMargin, false, _carry); }
-        else if (EdgeDistance(_at) < safeEdge) ReturnInside();
-        else if (_prey >= 0) { mode = Mode.Approaching; focus = _bodies[_prey]!.Transform; Drive(StagingPoint(_prey), cruiseSpeed, edgeMargin, true); }
-        else Wait(baitEdge);
+        else TakeOn();
     }
 
     // Whatever it is doing: never rolling faster than lets it stop short of the edge it is rolling towards.
@@ -183,9 +151,8 @@ public sealed class ArenaAutopilot : InputAutopilot
     {
         if (_speed < 1f) return;
         float room = EdgeAlong(_at, _velocity) - HardMargin;
-        float carry = mode == Mode.Ramming ? _carry : 1f;
         // Rolling backwards, the throttle stops it; rolling forwards or sliding, the brakes.
-        if (_speed > carry * SpeedToStopWithin(room)) _throttle = _forwardSpeed < -0.7f * _speed ? 1f : -1f;
+        if (_speed > SpeedToStopWithin(room)) _throttle = _forwardSpeed < -0.7f * _speed ? 1f : -1f;
     }
 
     private void CacheBodies()
@@ -193,68 +160,9 @@ public sealed class ArenaAutopilot : InputAutopilot
         var cars = _arena!.allAiCars;
         _bodies = new Rigidbody?[cars.Count];
         for (int i = 0; i < cars.Count; i++) _bodies[i] = cars[i].GetComponent<Rigidbody>();
-        _prey = -1;
     }
 
     private bool Active(int i) => i >= 0 && i < _bodies.Length && _bodies[i] is { } b && !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
-
-    // ---- what it goes for
-
-    // The opponent nearest an edge that it can get inside of soonest; none when every one keeps well in.
-    private int ChoosePrey()
-    {
-        int best = -1;
-        float bestCost = float.PositiveInfinity;
-        for (int i = 0; i < _bodies.Length; i++)
-        {
-            if (!Active(i)) continue;
-            var p = Flat(_bodies[i]!.Position);
-            float edge = EdgeDistance(p);
-            if (edge > preyEdge) continue;
-            float cost = (StagingPoint(i) - _at).Length() + 2f * edge + 0.5f * Flat(_bodies[i]!.Velocity).Length();
-            if (i == _prey) cost -= KeepPreyBonus;
-            if (cost < bestCost) { bestCost = cost; best = i; }
-        }
-        return best;
-    }
-
-    private Vector3 StagingPoint(int i)
-    {
-        var p = Flat(_bodies[i]!.Position);
-        return ClampToDeck(p - Outward(p) * ComeFrom, safeEdge);
-    }
-
-    // An opponent it can push over an edge from where it is: ahead, near, and with little ground beyond it along the
-    // line from the car. Aims at where it will be at contact.
-    private int ChooseRam(out Vector3 strike)
-    {
-        int best = -1;
-        float bestScore = float.PositiveInfinity;
-        strike = Vector3.Zero;
-        for (int i = 0; i < _bodies.Length; i++)
-        {
-            if (!Active(i)) continue;
-            var body = _bodies[i]!;
-            var p = Flat(body.Position);
-            var line = p - _at;
-            float d = line.Length();
-            if (d > RamReach || d < 0.5f) continue;
-            float exposure = EdgeAlong(p, line);
-            if (exposure > ramExposure || MathF.Abs(Bearing(p)) > RamBearing) continue;
-            // A ram ends near the edge: not with another car close enough to come in behind.
-            if (OthersWithin(i, p, CrowdReach)) continue;
-            float score = exposure + 0.3f * d + (i == _rammed ? -KeepPreyBonus : 0f);
-            if (score >= bestScore) continue;
-            bestScore = score;
-            best = i;
-            float t = MathF.Max(d - ContactGap, 0f) / MathF.Max(_speed, 6f);
-            // Only a hit that is sure to land may count on the prey to slow the car.
-            _carry = d - ContactGap < SureHit && MathF.Abs(Bearing(p)) < SureBearing ? RamCarry : 1f;
-            strike = p + Flat(body.Velocity) * MathF.Min(t, 1f) + line * (3f / d);
-        }
-        _rammed = best;
-        return best;
-    }
 
     // ---- what it keeps away from
 
@@ -315,31 +223,15 @@ public sealed class ArenaAutopilot : InputAutopilot
         Drive(_at + _dodgeWay * 10f, ramSpeed, edgeMargin, true);
     }
 
-    // Back towards the middle, away from any car close by.
-    private void ReturnInside()
-    {
-        mode = Mode.Returning;
-        focus = null;
-        var away = Inward(_at) * 1f;
-        for (int i = 0; i < _bodies.Length; i++)
-        {
-            if (!Active(i)) continue;
-            var r = _at - Flat(_bodies[i]!.Position);
-            float d2 = r.LengthSquared();
-            if (d2 < 100f) away += r * (6f / MathF.Max(d2, 4f));
-        }
-        Drive(ClampToDeck(_at + Vector3.Normalize(away) * 12f, safeEdge + 2f), cruiseSpeed, edgeMargin, true);
-    }
-
     // Where a hunter that comes for it and misses runs short of ground: well inside an edge, clear of the corners and
     // of the ramps on the middle of each side. It rolls slowly to and fro along the edge there, forwards and backwards,
     // so that it lies along the edge with way on, ready to get out of the line of a car coming from the middle.
-    private void Wait(float edge)
+    private void Wait()
     {
         mode = Mode.Waiting;
         focus = null;
         var from = _at - Flat(centre);
-        float ring = deckHalf - edge;
+        float ring = deckHalf - baitEdge;
         bool alongZ = MathF.Abs(from.X) >= MathF.Abs(from.Z);
         float side = alongZ ? MathF.Sign(from.X + 1e-3f) : MathF.Sign(from.Z + 1e-3f);
         float half = alongZ ? MathF.Sign(from.Z + 1e-3f) : MathF.Sign(from.X + 1e-3f);
@@ -366,18 +258,13 @@ public sealed class ArenaAutopilot : InputAutopilot
         Drive(ahead, PatrolSpeed * SpeedFactor, edgeMargin, false);
     }
 
-    private int ActiveOpponents()
-    {
-        int n = 0;
-        for (int i = 0; i < _bodies.Length; i++) if (Active(i)) n++;
-        return n;
-    }
+    // ---- what it goes for
 
-    // Few opponents are left and each hunts the player's car. One nearer an edge than the car (after a charge the car
+    // The opponents hunt and seldom leave the deck by themselves. One nearer an edge than the car (after a charge the car
     // got out of the way of, say) is met head on and pushed back, boost held (the car's engine outpulls every
     // opponent's), until it goes over the edge behind it or the car runs short of ground itself; otherwise the car waits
-    // along an edge as before, where a hunter that misses runs short of ground.
-    private void EndGame()
+    // along an edge, where a hunter that misses ends up by the edge.
+    private void TakeOn()
     {
         int push = -1, meet = -1;
         float pushScore = float.PositiveInfinity, meetScore = float.PositiveInfinity;
@@ -416,14 +303,7 @@ public sealed class ArenaAutopilot : InputAutopilot
             Drive(Flat(_bodies[meet]!.Position), cruiseSpeed, edgeMargin, true);
             return;
         }
-        Wait(endGameBaitEdge);
-    }
-
-    private bool OthersWithin(int except, Vector3 p, float reach)
-    {
-        for (int j = 0; j < _bodies.Length; j++)
-            if (j != except && Active(j) && (Flat(_bodies[j]!.Position) - p).LengthSquared() < reach * reach) return true;
-        return false;
+        Wait();
     }
 
     private bool AnyoneWithin(float reach)
@@ -437,7 +317,7 @@ public sealed class ArenaAutopilot : InputAutopilot
 
     // Towards the goal at up to the speed, never faster than lets it stop short of the edge it is heading for; a goal
     // close behind is reached backwards when allowed.
-    private void Drive(Vector3 goal, float wanted, float margin, bool mayReverse, float carry = 1f)
+    private void Drive(Vector3 goal, float wanted, float margin, bool mayReverse)
     {
         if (mayReverse) goal = AroundObstacles(goal);
         var to = goal - _at;
@@ -456,8 +336,8 @@ public sealed class ArenaAutopilot : InputAutopilot
         float target = wanted / SpeedFactor;
         if (off > 25f) target *= MathUtil.Lerp(1f, 0.4f, MathUtil.Clamp01((off - 25f) / 65f));
         var heading = _speed > 1f ? _velocity : _forward;
-        target = MathF.Min(target, carry * SpeedToStopWithin(EdgeAlong(_at, heading) - margin));
-        target = MathF.Min(target, carry * SpeedToStopWithin(EdgeAlong(_at, _forward) - margin));
+        target = MathF.Min(target, SpeedToStopWithin(EdgeAlong(_at, heading) - margin));
+        target = MathF.Min(target, SpeedToStopWithin(EdgeAlong(_at, _forward) - margin));
         float v = _forwardSpeed;
         _throttle = v < target - 0.5f ? 1f : v > target + 1f ? -1f : 0.25f;
         if (target <= 0.3f && v < 1f) _throttle = 0f;
@@ -554,28 +434,6 @@ public sealed class ArenaAutopilot : InputAutopilot
     private float Bearing(Vector3 goal) => MathUtil.SignedAngle(_forward, goal - _at, Vector3.UnitY);
 
     // ---- the deck
-
-    private float EdgeDistance(Vector3 p)
-        => deckHalf - MathF.Max(MathF.Abs(p.X - centre.X), MathF.Abs(p.Z - centre.Z));
-
-    // Outward normal of the deck edge nearest the point.
-    private Vector3 Outward(Vector3 p)
-    {
-        float x = p.X - centre.X, z = p.Z - centre.Z;
-        return MathF.Abs(x) > MathF.Abs(z) ? new Vector3(MathF.Sign(x), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(z));
-    }
-
-    private Vector3 Inward(Vector3 p)
-    {
-        var to = Flat(centre) - p;
-        return to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : Vector3.UnitZ;
-    }
-
-    private Vector3 ClampToDeck(Vector3 p, float inset)
-    {
-        float lim = deckHalf - inset;
-        return new Vector3(centre.X + MathUtil.Clamp(p.X - centre.X, -lim, lim), 0f, centre.Z + MathUtil.Clamp(p.Z - centre.Z, -lim, lim));
-    }
 
     // How far from the point along the direction the deck ends.
     private float EdgeAlong(Vector3 p, Vector3 direction)
