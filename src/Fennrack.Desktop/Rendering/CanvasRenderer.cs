@@ -53,9 +53,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// <summary>
     /// Marks in the depth buffer, before the world is drawn, where opaque panels will cover it (a dialog over the
     /// showroom, the mode cards), so the world's pixels there fail the depth test instead of being shaded and then
-    /// painted over. Only solid, fully opaque images count, without their rounded corners.
+    /// painted over. Only solid, fully opaque images count, without their rounded corners. A world drawn at another
+    /// size (<paramref name="scale"/> of the window's) is marked in its own image, two of its pixels in from each edge,
+    /// since its pixels there are blended into the window's just outside the panel.
     /// </summary>
-    public void MaskWorld(UISystem ui, int h)
+    public void MaskWorld(UISystem ui, int h, float scale = 1f)
     {
         ui.Relayout();
         var items = ui.Items;
@@ -72,8 +74,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 masking = true;
             }
-            MaskQuad(column);
-            MaskQuad(band);
+            MaskQuad(Scaled(column, scale));
+            MaskQuad(Scaled(band, scale));
         }
         if (!masking) return;
         Rlgl.End();
@@ -133,6 +135,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             if (a > most) { most = a; best = solid; }
         }
         return best;
+    }
+
+    private static Rectangle Scaled(Rectangle r, float scale)
+    {
+        if (scale == 1f) return r;
+        const float edge = 2f;
+        return new Rectangle(r.X * scale + edge, r.Y * scale + edge, r.Width * scale - 2 * edge, r.Height * scale - 2 * edge);
     }
 
     /// <summary>A quad at the near end of the 2D depth range: nearer than anything the cameras draw.</summary>

@@ -23,6 +23,8 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         _rt = rt;
         Scene = new SceneRenderer(_gpu);
         Canvas = new CanvasRenderer(_gpu);
+        // A scaled world has a depth buffer of its own: the interface marks it once it is cleared.
+        Scene.MaskScaled = scale => Canvas.MaskWorld(UISystem.Of(rt), Raylib_cs.Raylib.GetRenderHeight(), scale);
         rt.Scenes.SceneLoaded += _ =>
         {
             Canvas.Prune();
@@ -38,7 +40,6 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         var q = QualityTable.Get(_rt.App.QualityLevel);
         // A scaled image is never multisampled; the canvases always go straight into the window.
         bool multisampled = q.AntiAliasing > 1 && !SceneRenderer.Scaled(q) && _multisampling.Begin(w, h, q.AntiAliasing, Background);
-        // A scaled world has a depth buffer of its own, which the interface's mask cannot reach.
         if (!SceneRenderer.Scaled(q)) Canvas.MaskWorld(UISystem.Of(_rt), h);
         Scene.Draw(_rt, w, h);
         if (multisampled) _multisampling.End(w, h);

@@ -108,6 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
     }
 
+    /// <summary>Marks where the interface will cover a world drawn at another size, given that size over the window's.</summary>
+    public Action<float>? MaskScaled { get; set; }
+
     /// <summary>Mesh draw calls of the last frame (all cameras).</summary>
     public int DrawCalls { get; private set; }
 
@@ -151,6 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(RColor.Black);
+            MaskScaled?.Invoke(tw / (float)w);
         }
         bool first = true;
         foreach (var cam in _cameras)

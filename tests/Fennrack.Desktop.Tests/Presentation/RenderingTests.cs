@@ -333,13 +333,17 @@ public class RenderingTests
     [WindowFact]
     public void What_a_solid_panel_paints_over_is_left_out_and_what_shows_round_it_is_drawn()
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-covered-{Guid.NewGuid():N}.png");
         var catalog = new SceneCatalog();
         catalog.AddScene("Covered", () =>
         {
             var cam = new GameObject("Main Camera").AddComponent<Camera>();
             cam.ClearFlags = CameraClearFlags.SolidColor;
             cam.BackgroundColor = EColor.Black;
+            // A glowing wall behind it all: the world under the panel is left out too.
+            var wall = new GameObject("Wall").AddComponent<MeshRenderer>();
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.Mesh = MeshFactory.Box(new Vector3(30, 20, 1));
+            wall.Material = Fennrack.Engine.Rendering.Material.Glow(EColor.FromRgb(200, 40, 40));
             var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
             GameObject Node(string name, Vector2 at, Vector2 size)
             {
@@ -367,36 +371,50 @@ public class RenderingTests
             panel.Color = EColor.FromRgb(0, 0, 200);
             panel.CornerRadius = 20f;
         });
-        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
-            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Covered");
-        var img = Raylib.LoadImage(shot);
-        try
+        // At full size and at the levels that draw the world smaller and larger than the window.
+        foreach (int level in new[] { 3, 0, 5 })
+            Check(level);
+
+        void Check(int level)
         {
-            void Is(int x, int y, int r, int g, int b, string what)
+            var shot = Path.Combine(Path.GetTempPath(), $"fennrack-covered-{Guid.NewGuid():N}.png");
+            using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
             {
-                var c = Raylib.GetImageColor(img, x, y);
-                Assert.True(Math.Abs(c.R - r) <= 2 && Math.Abs(c.G - g) <= 2 && Math.Abs(c.B - b) <= 2, $"{what} at {x},{y} should be {r},{g},{b}, was {c.R},{c.G},{c.B}");
+                rt.App.QualityLevel = level;
+                new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Covered");
             }
-            Is(740, 410, 0, 0, 200, "the panel");
-            foreach (var (x, y) in new[] { (536, 410), (944, 410), (740, 256), (740, 564), (542, 262), (938, 558) })
-                Is(x, y, 128, 128, 128, "the shade round the panel and under its rounded corners");
-            // The strip's pieces either side keep their own texels.
-            Is(400, 360, 255, 0, 0, "the strip's first texel");
-            Is(520, 360, 0, 255, 0, "the strip's second texel");
-            Is(1000, 360, 255, 255, 0, "the strip's last texel");
-            bool text = false;
-            for (int y = 430; y < 490 && !text; y++)
-                for (int x = 440; x < 538 && !text; x++)
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                void Is(int x, int y, int r, int g, int b, string what)
                 {
                     var c = Raylib.GetImageColor(img, x, y);
-                    text = c.G > 200 && c.R < 150;
+                    Assert.True(Math.Abs(c.R - r) <= 2 && Math.Abs(c.G - g) <= 2 && Math.Abs(c.B - b) <= 2, $"{what} at {x},{y} should be {r},{g},{b} at level {level}, was {c.R},{c.G},{c.B}");
                 }
-            Assert.True(text, "the label's words outside the panel should be drawn");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-            File.Delete(shot);
+                Is(740, 410, 0, 0, 200, "the panel");
+                // The shaded wall right up to the panel's edges and under its rounded corners, as far from it.
+                var far = Raylib.GetImageColor(img, 300, 600);
+                Assert.True(far.R > far.G + 40, $"the wall should show under the shade at level {level}, was {far.R},{far.G},{far.B}");
+                foreach (var (x, y) in new[] { (539, 410), (940, 410), (740, 259), (740, 560), (542, 262), (938, 558) })
+                    Is(x, y, far.R, far.G, far.B, "the shaded wall round the panel");
+                // The strip's pieces either side keep their own texels.
+                Is(400, 360, 255, 0, 0, "the strip's first texel");
+                Is(520, 360, 0, 255, 0, "the strip's second texel");
+                Is(1000, 360, 255, 255, 0, "the strip's last texel");
+                bool text = false;
+                for (int y = 430; y < 490 && !text; y++)
+                    for (int x = 440; x < 538 && !text; x++)
+                    {
+                        var c = Raylib.GetImageColor(img, x, y);
+                        text = c.G > 200 && c.R < 150;
+                    }
+                Assert.True(text, "the label's words outside the panel should be drawn");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+                File.Delete(shot);
+            }
         }
     }
 }
