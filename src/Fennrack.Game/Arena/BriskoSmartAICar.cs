@@ -114,6 +114,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public const float SlideMargin = 2.5f;
     /// <summary>Ground ahead of the car's centre it needs to creep forward on full lock.</summary>
     public const float CreepRoom = 4f;
+    /// <summary>Ground ahead of the car's centre a wedged car (stuck, no way back and no planned way out) still creeps round
+    /// on: a little past its front wheels (across a corner of the deck it would otherwise wait there for ever).</summary>
+    public const float StuckCreepRoom = 2.5f;
     private const float ProbeHeight = 1.5f, ProbeDepth = 8f;
     /// <summary>Ground this much above the ground at the edge is a ramp.</summary>
     private const float RaisedGround = 0.3f;
@@ -130,9 +133,11 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <param name="Deceleration">braking it can count on, distance units per second squared</param>
     /// <param name="EdgeTravel">to the end of the ground along the way the body moves</param>
     /// <param name="RoomTurningLeft">ground along a turn at full lock to the left; <paramref name="RoomTurningRight"/> to the right</param>
+    /// <param name="Wedged">stuck with no way back and no planned way out: it creeps round on less ground</param>
     public readonly record struct HuntView(float Bearing, float Distance, float Speed, float ForwardSpeed, float EdgeAhead, float EdgeBehind,
         bool Stuck = false, bool StuckBacking = false, float Deceleration = PlannedDeceleration,
-        float EdgeTravel = float.PositiveInfinity, float RoomTurningLeft = float.PositiveInfinity, float RoomTurningRight = float.PositiveInfinity);
+        float EdgeTravel = float.PositiveInfinity, float RoomTurningLeft = float.PositiveInfinity, float RoomTurningRight = float.PositiveInfinity,
+        bool Wedged = false);
 
     /// <summary>Steering in [−1, 1], throttle and brake in [0, 1], and whether the throttle drives backwards.</summary>
     public readonly record struct HuntInputs(float Steer, float Motor, float Brake, bool Reverse);
@@ -146,7 +151,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public int TipOverResets { get; private set; }
 
     [NonSerialized] private bool _ready;
-    [NonSerialized] private bool _huntReverse, _stuckBacking;
+    [NonSerialized] private bool _huntReverse, _stuckBacking, _wedged;
     [NonSerialized] private float _huntBrake;
     [NonSerialized] private float _wheelbase, _deceleration = PlannedDeceleration;
     [NonSerialized] private int _pendingGear = -1;
@@ -462,7 +467,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             right = EdgeDistance(Transform.Forward, lock_, TurnReach);
         }
         var view = new HuntView(bearing, new Vector2(toTarget.X, toTarget.Z).Length(), speed, forwardSpeed, ahead, behind,
-            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right);
+            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged);
 
         View = view;
         var hunt = BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
@@ -497,7 +502,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         {
             // Back out turning the nose towards the path, unless backing is what got it stuck or the ground ends behind.
             if (!v.StuckBacking && backRoom > 0f) return Backwards(-steer, -fwd, backRoom, v.Deceleration);
-            return new HuntInputs(side, v.EdgeAhead >= CreepRoom ? 0.6f : 0f, 0f, false);
+            return new HuntInputs(side, v.EdgeAhead >= (v.Wedged ? StuckCreepRoom : CreepRoom) ? 0.6f : 0f, 0f, false);
         }
 
         // Rolling backwards (pushed, or after backing away) with the edge close behind: stop.
@@ -727,7 +732,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
                     // Degrees the nose swings right over the leg, and how much nearer the path that brings it.
                     float perUnit = m.Direction * m.Steer / turnRadius * MathUtil.Rad2Deg;
                     float need = MathF.Abs(bearing) >= 179f ? 180f : MathF.Sign(perUnit) == MathF.Sign(bearing) ? MathF.Abs(bearing) : 0f;
-                    if (need > 0f) leg = MathF.Max(MathF.Min(free, need / MathF.Abs(perUnit)), EscapeMinLeg);
+                    // A turn that swings the nose away from the path only undoes the last one (the forward and
+                    // backward turns to one side alternate in place): it goes no further than the shortest leg.
+                    leg = need > 0f ? MathF.Max(MathF.Min(free, need / MathF.Abs(perUnit)), EscapeMinLeg) : EscapeMinLeg;
                     gain = MathF.Abs(bearing) - MathF.Abs(MathUtil.DeltaAngle(0f, bearing - perUnit * leg));
                 }
                 float score = gain + RoomWorth * free - (pass == 0 ? 0f : ShoveCost);
@@ -939,6 +946,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private void StuckCheck()
     {
         if (speed <= StuckSpeed) resetTime += Time.FixedDeltaTime * 3f;
+        else _wedged = false;
         bool wasReversing = reversing;
         reversing = resetTime >= StuckWindowSeconds;
         if (reversing && !wasReversing)
@@ -947,7 +955,11 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             // Stuck: the other way from the one that got it stuck, from the next step on; trapped, a planned way out.
             _stuckBacking = _huntReverse;
             _huntReverse = !_stuckBacking;
-            if (_escape < 0 && Trapped()) BeginEscape();
+            if (_escape < 0 && Trapped())
+            {
+                BeginEscape();
+                _wedged = _escape < 0;
+            }
         }
 
         var euler = Transform.LocalEulerAngles;

@@ -355,6 +355,10 @@ public class HuntSteeringTests
         { "stuck going forwards", new(0f, 20f, 0f, 0f, Open, Open, Stuck: true), "reverse throttle" },
         { "stuck while backing", new(30f, 20f, 0f, 0f, Open, Open, Stuck: true, StuckBacking: true), "forward steer + throttle" },
         { "stuck with the edge behind", new(30f, 20f, 0f, 0f, Open, 3f, Stuck: true), "forward steer + throttle" },
+        { "stuck across a corner of the deck", new(50f, 9f, 0f, 0f, 3f, 0f, Stuck: true), "forward hold" },
+        { "wedged across a corner of the deck", new(50f, 9f, 0f, 0f, 3f, 0f, Stuck: true, Wedged: true), "forward steer + throttle" },
+        { "wedged with the edge at its front wheels", new(50f, 9f, 0f, 0f, 2f, 0f, Stuck: true, Wedged: true), "forward hold" },
+        { "turning onto a path beside, a little over the turning speed", new(90f, 20f, 17f, 17f, Open, Open), "forward steer + brake" },
     };
 
     [Theory]
@@ -368,6 +372,7 @@ public class HuntSteeringTests
         if (want.Contains("forward")) Assert.False(got.Reverse, Describe());
         if (want.Contains("brake")) Assert.True(got.Brake > 0.3f && got.Motor == 0f, Describe());
         if (want.Contains("throttle")) Assert.True(got.Motor > 0.2f && got.Brake == 0f, Describe());
+        if (want.Contains("hold")) Assert.True(got.Motor == 0f, Describe());
         int at = Array.IndexOf(want, "steer");
         if (at >= 0)
         {
