@@ -193,7 +193,12 @@ internal sealed class MainMenuScene : IContentModule
         }
         // Open where the turntable covers it (its sides stay outside the hole however it turns).
         HallShell(Solid("Turntable Pad", hall, MeshFactory.Tube(3.1f, 4.6f, 0.02f, 40), new Vector3(0, 0.01f, 0), Color.FromRgb(30, 33, 42)), Material.GeometryQueue);
-        var discGo = Solid("Turntable", hall, MeshFactory.Cylinder(3.2f, 0.16f, 40), new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
+        // Its top in rings, so the lamps' light can be worked out at its vertices (it turns, the light is the hall's).
+        var discMesh = MeshFactory.Lathe(new Vector2[] { new(0, -0.08f), new(3.2f, -0.08f), new(3.2f, 0.08f), new(2.4f, 0.08f), new(1.6f, 0.08f), new(0.8f, 0.08f), new(0, 0.08f) }, 40);
+        var discGo = Solid("Turntable", hall, discMesh, new Vector3(0, 0.08f, 0), Color.FromRgb(44, 48, 58));
+        var discMaterial = discGo.GetComponent<MeshRenderer>()!.Material!;
+        discMaterial.Smoothness = 0f;
+        discMaterial.LitPerVertex = true;
         discGo.AddComponent<BoxCollider>().Size = new Vector3(4.5f, 0.16f, 4.5f);
         // Its lip round the disc is all that shows: a band, not a second disc under the first.
         var ring = Solid("Turntable Ring", discGo, MeshFactory.Tube(3.1f, 3.26f, 0.05f, 40), new Vector3(0, -0.04f, 0), MenuStyle.Accent);
