@@ -8,7 +8,8 @@ namespace Fennrack.Game.Vehicle;
 
 /// <summary>
 /// The chase camera rig: trails the car at a distance and height, turns with it under damping, widens its view with
-/// speed, rolls a little with the car's slide, and faces the car's front when it reverses.
+/// speed, rolls a little with the car's slide, and faces the car's front when it reverses (a car shoved backwards with
+/// no reverse held keeps the camera behind it: swinging round put the view inside whoever did the shoving).
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -27,6 +28,9 @@ public sealed class VehicleCamera : Behaviour
 
     [NonSerialized] private Camera? _camera;
     [NonSerialized] private bool _watching;
+    [NonSerialized] private VelmarCarControllerV2? _controller;
+    [NonSerialized] private Transform? _controllerOf;
+    [NonSerialized] private bool _reverseView;
 
     /// <summary>The camera stays where it is and only turns to follow the car: a car falling out of the map is
     /// watched going, not followed into the empty space below it.</summary>
@@ -64,6 +68,17 @@ public sealed class VehicleCamera : Behaviour
             cam.FieldOfView = minimumFOV + (maximumFOV - minimumFOV) * MathF.Min(1f, velocity.Length() * 3f / 150f);
     }
 
+    /// <summary>Whether whoever drives asks to go backwards; a body without a car controller counts as asking.</summary>
+    private bool HoldsReverse()
+    {
+        if (_controllerOf != playerCar)
+        {
+            _controllerOf = playerCar;
+            _controller = playerCar?.GetComponent<VelmarCarControllerV2>();
+        }
+        return _controller is null || _controller.motorInput < 0f;
+    }
+
     protected override void LateUpdate()
     {
         if (playerCar is null || playerRigid is null) return;
@@ -77,7 +92,10 @@ public sealed class VehicleCamera : Behaviour
 
         var local = playerRigid.Transform.InverseTransformDirection(playerRigid.Velocity);
         float target = playerCar.EulerAngles.Y;
-        if (3f * local.Z < -2f && reverseCam) target += 180f;
+        // Once turned by a held reverse the view stays turned while the car rolls backwards, reverse held or not.
+        bool backwards = 3f * local.Z < -2f;
+        _reverseView = reverseCam && backwards && (_reverseView || HoldsReverse());
+        if (_reverseView) target += 180f;
 
         float heading = MathUtil.LerpAngle(Transform.EulerAngles.Y, target, MathF.Min(1f, rotationDamping * dt));
         var carPos = playerCar.Position;

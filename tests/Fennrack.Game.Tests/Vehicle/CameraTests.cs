@@ -94,6 +94,23 @@ public class CameraTests
         Assert.Equal(swung, inFront);
     }
 
+    [Theory]
+    [InlineData(0f, false)]    // shoved backwards, nothing held: the view stays behind (it swung into the shover)
+    [InlineData(-1f, true)]    // reverse held: the view turns round
+    public void A_car_rolling_backwards_turns_the_camera_only_when_its_driver_holds_reverse(float held, bool swung)
+    {
+        using var r = new Rig();
+        var controls = r.Car.AddComponent<VelmarCarControllerV2>();
+        controls.Enabled = false;   // a stand-in: only its input is read
+        controls.motorInput = held;
+        r.Drive(new Vector3(0f, 0f, -3f), 6);
+        Assert.Equal(swung, r.Chase.Transform.Position.Z > r.Car.Transform.Position.Z);
+        // Let go while still rolling back: a view already turned stays turned.
+        controls.motorInput = 0f;
+        r.Drive(new Vector3(0f, 0f, -3f), 2);
+        Assert.Equal(swung, r.Chase.Transform.Position.Z > r.Car.Transform.Position.Z);
+    }
+
     [Fact]
     public void Without_reverse_cam_the_camera_stays_behind_a_reversing_car()
     {
