@@ -84,7 +84,9 @@ public sealed class FreeRideContent : IContentModule
         // The grass is drawn after what stands on it; the cliffs under it with the sea, after the grass. The cliffs
         // are four walls round the grass, not a block under all of it, and the sea has a hole where the island
         // stands: the depth test need not turn away the parts the grass hides.
-        ground.GetComponent<MeshRenderer>()!.Material!.RenderQueue = Material.GroundQueue;
+        var grass = ground.GetComponent<MeshRenderer>()!;
+        grass.Mesh = GrassTop(1.5f);
+        grass.Material!.RenderQueue = Material.GroundQueue;
         float rim = IslandHalf + CliffOut;
         var skirt = Part(ground, "Cliffs", MeshFactory.Combine(
             MeshPart.At(MeshFactory.Box(new Vector3(rim * 2, 8f, CliffOut)), new Vector3(0, -2.7f, IslandHalf + CliffOut / 2f)),
@@ -157,6 +159,63 @@ public sealed class FreeRideContent : IContentModule
 
     // ---- roads: an avenue and a cross street through the town, and a ring road round it
 
+    /// <summary>Every road's centre line and width; all run along x or z.</summary>
+    private static readonly (Vector3 From, Vector3 To, float Width)[] Streets =
+    {
+        (new Vector3(0, 0, -RingRoad), new Vector3(0, 0, RingRoad), 12f),
+        (new Vector3(-RingRoad, 0, 0), new Vector3(RingRoad, 0, 0), 12f),
+        (new Vector3(-RingRoad, 0, -RingRoad), new Vector3(RingRoad, 0, -RingRoad), 11f),
+        (new Vector3(-RingRoad, 0, RingRoad), new Vector3(RingRoad, 0, RingRoad), 11f),
+        (new Vector3(-RingRoad, 0, -RingRoad), new Vector3(-RingRoad, 0, RingRoad), 11f),
+        (new Vector3(RingRoad, 0, -RingRoad), new Vector3(RingRoad, 0, RingRoad), 11f),
+        (new Vector3(-60, 0, -60), new Vector3(60, 0, -60), 9f),
+        (new Vector3(-60, 0, 60), new Vector3(60, 0, 60), 9f),
+    };
+
+    /// <summary>The ground a road covers, as x and z ranges.</summary>
+    private static (float X0, float X1, float Z0, float Z1) Footprint((Vector3 From, Vector3 To, float Width) road)
+    {
+        var (a, b, w) = road;
+        bool alongZ = MathF.Abs(b.Z - a.Z) > MathF.Abs(b.X - a.X);
+        return alongZ
+            ? (a.X - w / 2f, a.X + w / 2f, MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z))
+            : (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), a.Z - w / 2f, a.Z + w / 2f);
+    }
+
+    /// <summary>
+    /// The island's grass at height <paramref name="top"/> over its centre: its top alone (the cliffs stand round its
+    /// sides), in rectangles that leave out the ground under the roads, so the depth test need not turn that ground
+    /// away under every road in view.
+    /// </summary>
+    private static Mesh GrassTop(float top)
+    {
+        // The grass reaches a little way under each road's edges, so no gap can open along them.
+        const float Under = 0.25f;
+        var roads = Streets.Select(Footprint).Select(r => (X0: r.X0 + Under, X1: r.X1 - Under, Z0: r.Z0 + Under, Z1: r.Z1 - Under)).ToArray();
+        float[] Cuts(Func<(float X0, float X1, float Z0, float Z1), (float Lo, float Hi)> edges)
+            => roads.SelectMany(r => { var (lo, hi) = edges(r); return new[] { lo, hi }; })
+                .Append(-IslandHalf).Append(IslandHalf).Distinct().Order().ToArray();
+        var xs = Cuts(r => (r.X0, r.X1));
+        var zs = Cuts(r => (r.Z0, r.Z1));
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int i = 0; i + 1 < xs.Length; i++)
+            for (int j = 0; j + 1 < zs.Length; j++)
+            {
+                float x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
+                float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
+                if (roads.Any(r => cx > r.X0 && cx < r.X1 && cz > r.Z0 && cz < r.Z1)) continue;
+                int at = v.Count;
+                // Laid as a plane's corners are, so the face looks up.
+                v.Add(new Vector3(x0, top, z0));
+                v.Add(new Vector3(x0, top, z1));
+                v.Add(new Vector3(x1, top, z1));
+                v.Add(new Vector3(x1, top, z0));
+                t.AddRange(new[] { at, at + 1, at + 2, at, at + 2, at + 3 });
+            }
+        return FlatShaded(v.ToArray(), t.ToArray());
+    }
+
     private static void BuildRoads()
     {
         var parts = new List<MeshPart>();
@@ -172,14 +231,7 @@ public sealed class FreeRideContent : IContentModule
             for (float s = 3f; s < length - 3f; s += 8f)
                 marks.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.25f, 0.02f, 3.5f)), from + along * s + new Vector3(0, 0.05f, 0), new Vector3(0, yaw, 0)));
         }
-        Road(new Vector3(0, 0, -RingRoad), new Vector3(0, 0, RingRoad), 12f);
-        Road(new Vector3(-RingRoad, 0, 0), new Vector3(RingRoad, 0, 0), 12f);
-        Road(new Vector3(-RingRoad, 0, -RingRoad), new Vector3(RingRoad, 0, -RingRoad), 11f);
-        Road(new Vector3(-RingRoad, 0, RingRoad), new Vector3(RingRoad, 0, RingRoad), 11f);
-        Road(new Vector3(-RingRoad, 0, -RingRoad), new Vector3(-RingRoad, 0, RingRoad), 11f);
-        Road(new Vector3(RingRoad, 0, -RingRoad), new Vector3(RingRoad, 0, RingRoad), 11f);
-        Road(new Vector3(-60, 0, -60), new Vector3(60, 0, -60), 9f);
-        Road(new Vector3(-60, 0, 60), new Vector3(60, 0, 60), 9f);
+        foreach (var (from, to, width) in Streets) Road(from, to, width);
         var roads = new GameObject("Roads");
         Part(roads, "Asphalt", MeshFactory.Combine(parts), Asphalt);
         Part(roads, "Lane Marks", MeshFactory.Combine(marks), LaneWhite);
