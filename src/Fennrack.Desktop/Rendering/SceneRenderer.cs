@@ -487,14 +487,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var dir = Vector3.Normalize(sun.Transform.Forward);
         // Cast away from the sun, by how tall the object is and how low the sun stands.
         var lean = new Vector2(dir.X, dir.Z) / MathF.Max(0.35f, -dir.Y);
-        foreach (var (_, b) in _shadowGroups)
+        foreach (var (root, b) in _shadowGroups)
         {
             var s = b.Size;
             if (s.X > 12f || s.Z > 12f || s.Y > 8f || s.X * s.Z < 0.01f) continue; // ground, roads and buildings cast none
-            // On the ground under the object, fading with height; none over a drop (a car going off an edge).
-            var under = new Vector3(b.Center.X, b.Min.Y + 0.1f, b.Center.Z);
-            if (!Physics.Raycast(under, -Vector3.UnitY, out var ground, ShadowReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) continue;
-            Rlgl.Color4ub(0, 0, 0, (byte)(a * (1f - ground.Distance / ShadowReach)));
+            // On the ground under the object, fading with height; none over a drop (a car going off an edge). A body on
+            // a layer of its own (a car) is looked through from its middle: a spinning wheel's box dips below the road,
+            // so a ray from the bottom of the boxes started under the road and found nothing.
+            int layer = root.GameObject.Layer;
+            bool body = layer != 0 && root.GetComponent<Rigidbody>() is not null;
+            float lift = body ? b.Extents.Y : 0.1f;
+            int mask = body ? Physics.DefaultRaycastLayers & ~(1 << layer) : Physics.DefaultRaycastLayers;
+            var under = new Vector3(b.Center.X, b.Min.Y + lift, b.Center.Z);
+            if (!Physics.Raycast(under, -Vector3.UnitY, out var ground, ShadowReach + lift, mask, QueryTriggerInteraction.Ignore)) continue;
+            float drop = MathF.Max(0f, ground.Distance - lift);
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * (1f - drop / ShadowReach)));
             float y = ground.Point.Y + 0.03f, ex = s.X * 0.72f, ez = s.Z * 0.64f;
             var c = b.Center + new Vector3(lean.X, 0, lean.Y) * (s.Y * 0.35f);
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - ex, y, c.Z - ez);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fennrack.Desktop.Rendering;
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.Scenes;
 using Fennrack.Engine.UI;
@@ -209,6 +210,74 @@ public class RenderingTests
             finally { Raylib.UnloadImage(img); }
         }
         finally { File.Delete(shot); }
+    }
+
+    [WindowFact]
+    public void A_car_whose_wheel_boxes_dip_below_the_road_still_casts_its_shadow()
+    {
+        Vector3 probe = default, far = default;
+        Camera? view = null;
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Shadow", () =>
+        {
+            var cam = view = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.Black;
+            cam.Transform.Position = new Vector3(0, 7, -6);
+            cam.Transform.LookAt(Vector3.Zero);
+            var sun = new GameObject("Sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Forward = -Vector3.UnitY;
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            var g = ground.AddComponent<MeshRenderer>();
+            g.Mesh = MeshFactory.Box(new Vector3(40, 1, 40));
+            g.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(150, 150, 150));
+            // A car on a layer of its own: a body collider, a body mesh and a wheel whose box reaches 0.12 under the road.
+            var car = new GameObject("Car") { Layer = 8 };
+            car.Transform.Position = new Vector3(0, 0.8f, 0);
+            var rb = car.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            car.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 2);
+            var bodyMesh = car.AddComponent<MeshRenderer>();
+            bodyMesh.Mesh = MeshFactory.Box(new Vector3(1, 1, 2));
+            bodyMesh.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(30, 60, 220));
+            var wheel = new GameObject("Wheel") { Layer = 8 };
+            wheel.Transform.SetParent(car.Transform, false);
+            wheel.Transform.LocalPosition = new Vector3(0, -0.6f, -0.6f);
+            var w = wheel.AddComponent<MeshRenderer>();
+            w.Mesh = MeshFactory.Box(new Vector3(1, 0.64f, 0.64f));
+            w.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(20, 20, 20));
+            probe = new Vector3(0.62f, 0f, 0.4f);   // road just beside the car, inside the shadow's spread
+            far = new Vector3(3.5f, 0f, 0.4f);
+        });
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-shadow-{Guid.NewGuid():N}.png");
+        Vector3 near = default, away = default;
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            rt.App.QualityLevel = 3;
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true };
+            host.AfterFrame = () =>
+            {
+                near = view!.WorldToScreenPoint(probe);
+                away = view.WorldToScreenPoint(far);
+            };
+            host.Run("Shadow");
+        }
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            var shade = Raylib.GetImageColor(img, (int)near.X, img.Height - 1 - (int)near.Y);
+            var open = Raylib.GetImageColor(img, (int)away.X, img.Height - 1 - (int)away.Y);
+            Assert.True(open.R > 60, $"the open road should be lit, was {open.R}");
+            Assert.True(shade.R < open.R - 25, $"the road beside the car should lie in its shadow: {shade.R} against {open.R} in the open");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
     }
 
     [WindowFact]
