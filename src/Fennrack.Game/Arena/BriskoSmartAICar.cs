@@ -650,6 +650,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     [NonSerialized] private double _touchTime = double.NegativeInfinity;
     [NonSerialized] private float _pressedTime, _backOffTime = -1f, _backOffTravel;
     [NonSerialized] private int _backOffDirection, _backOffSteer;
+    [NonSerialized] private bool _backOffTurned;
 
     /// <summary>Backing off from a pile of cars (for the arena figures and tests).</summary>
     public bool BackingOff => _backOffTime >= 0f;
@@ -657,7 +658,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public int PileBackOffs { get; private set; }
 
     // Pressed slow against the same car for a while: draw prey among the others and drive away from where they touch,
-    // backwards if the other car is in front, forwards if behind, turning the end that touches away from it.
+    // backwards if the other car is in front, forwards if behind, turning the end that touches away from it (straight
+    // along a car alongside).
     private void PileCheck()
     {
         float dt = Time.FixedDeltaTime;
@@ -667,11 +669,15 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         var local = Transform.InverseTransformPoint(_touching!.Transform.Position);
         _backOffDirection = local.Z > 0f ? -1 : 1;
         int side = local.X >= 0f ? 1 : -1;
-        _backOffSteer = _backOffDirection < 0 ? side : -side;
+        // Alongside it, turning one end away swings the other end into it (two cars side by side, both turning, stay
+        // locked together): go straight along it.
+        bool alongside = MathF.Abs(local.Z - _hullZ) < _halfLength;
+        _backOffSteer = alongside ? 0 : _backOffDirection < 0 ? side : -side;
         // No ground to back into: go forwards, turning away.
-        if (_backOffDirection < 0 && View.EdgeBehind - ReverseClearance <= 0f) { _backOffDirection = 1; _backOffSteer = -side; }
+        if (_backOffDirection < 0 && View.EdgeBehind - ReverseClearance <= 0f) { _backOffDirection = 1; _backOffSteer = alongside ? 0 : -side; }
         _backOffTime = 0f;
         _backOffTravel = 0f;
+        _backOffTurned = false;
         _pressedTime = 0f;
         _escape = -1;
         resetTime = 0f;
@@ -698,6 +704,16 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         _backOffTravel += MathF.Abs(along) / SpeedFactor * dt;
         bool back = _backOffDirection < 0;
         float room = back ? v.EdgeBehind - ReverseClearance : v.EdgeAhead - CreepRoom;
+        // Held where it is (the way it chose is shut): once, the other way, the nose still turning away from the car.
+        if (!_backOffTurned && _backOffTime >= LegStallSeconds && _backOffTravel < LegStallTravel)
+        {
+            _backOffTurned = true;
+            _backOffDirection = -_backOffDirection;
+            _backOffSteer = -_backOffSteer;
+            _backOffTime = 0f;
+            _backOffTravel = 0f;
+            return new HuntInputs(_backOffSteer, 0f, 1f, _backOffDirection < 0);
+        }
         if (_backOffTime >= BackOffSeconds || _backOffTravel >= BackOffTravel || room <= StoppingDistance(MathF.Max(along, 0f), v.Deceleration))
         {
             _backOffTime = -1f;
