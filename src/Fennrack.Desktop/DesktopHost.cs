@@ -62,11 +62,15 @@ public sealed class DesktopHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.Install();
-        Raylib.InitWindow(Width, Height, "Fennrack");
-        if (!Raylib.IsWindowReady())
+        // A display that is there can still refuse a window for a moment (a busy X server): try again before giving up.
+        for (int attempt = 0; ; attempt++)
         {
+            Raylib.InitWindow(Width, Height, "Fennrack");
+            if (Raylib.IsWindowReady()) break;
             Raylib.CloseWindow();
-            throw new WindowUnavailableException("no window could be opened (is there a display? see DISPLAY); use --headless to run without one");
+            if (attempt == 2)
+                throw new WindowUnavailableException("no window could be opened (is there a display? see DISPLAY); use --headless to run without one");
+            Thread.Sleep(300);
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
