@@ -83,6 +83,32 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Light i at point p with normal n before its cone (position and 1 / range, colour and 1 / the width of the cone's
+    /// soft edge, direction and the cosine of the cone's edge), and a spot light's reach through its cone; the per-vertex
+    /// shader uses the same, so both light a surface alike.
+    /// </summary>
+    internal const string LightReach = """
+        vec3 Reach(int i, vec3 p, vec3 n, out vec3 dir)
+        {
+            vec3 d = lightPosition[i].xyz - p;
+            float d2 = max(dot(d, d), 1e-8);
+            float inv = inversesqrt(d2);
+            float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
+            dir = d * inv;
+            float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
+            return lightColor[i].rgb * (wrap * att * att);
+        }
+        vec3 SpotReach(int i, vec3 p, vec3 n)
+        {
+            vec3 dir;
+            vec3 reach = Reach(i, p, n, dir);
+            float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
+            return reach * (t * t * (3.0 - 2.0 * t));
+        }
+
+        """;
+
     private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -108,18 +134,8 @@ internal static class Shaders
         #endif
         out vec4 finalColor;
         #ifdef POINT_LIGHTS
-        // Light i at this fragment before its cone: position and 1 / range, colour and 1 / the width of the cone's soft
-        // edge, direction and the cosine of the cone's edge.
-        vec3 Reach(int i, vec3 n, out vec3 dir)
-        {
-            vec3 d = lightPosition[i].xyz - fragPosition;
-            float d2 = max(dot(d, d), 1e-8);
-            float inv = inversesqrt(d2);
-            float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
-            dir = d * inv;
-            float wrap = max(dot(n, dir), 0.0) * 0.85 + 0.15;
-            return lightColor[i].rgb * (wrap * att * att);
-        }
+
+        """ + LightReach + """
         #endif
         void main()
         {
@@ -145,17 +161,11 @@ internal static class Shaders
         #endif
         #ifdef POINT_LIGHTS
             // Spot lights first, then point lights, which need no cone.
-            for (int i = 0; i < SPOTS; i++)
-            {
-                vec3 dir;
-                vec3 reach = Reach(i, n, dir);
-                float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
-                light += reach * (t * t * (3.0 - 2.0 * t));
-            }
+            for (int i = 0; i < SPOTS; i++) light += SpotReach(i, fragPosition, n);
             for (int i = SPOTS; i < LIGHTS; i++)
             {
                 vec3 dir;
-                light += Reach(i, n, dir);
+                light += Reach(i, fragPosition, n, dir);
             }
         #endif
             vec3 color = base.rgb * light + specular + emission;

@@ -22,25 +22,15 @@ internal static class VertexLitShader
         => "#version 330\n" + (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.Spots) ? "#define SPOTS\n" : "")
             + $"#define MAX_LIGHTS {Shaders.MaxLights}\n";
 
-    // The light's reach as the lighting shader works it out: position and 1 / range, colour and 1 / the width of the
-    // cone's soft edge, direction and the cosine of the cone's edge.
+    // The light's reach as the lighting shader works it out.
     private const string Lights = """
         uniform int lightCount;
         uniform int spotCount;
         uniform vec4 lightPosition[MAX_LIGHTS];
         uniform vec4 lightColor[MAX_LIGHTS];
         uniform vec4 lightDirection[MAX_LIGHTS];
-        vec3 Reach(int i, vec3 p, vec3 n, out vec3 dir)
-        {
-            vec3 d = lightPosition[i].xyz - p;
-            float d2 = max(dot(d, d), 1e-8);
-            float inv = inversesqrt(d2);
-            float att = clamp(1.0 - d2 * inv * lightPosition[i].w, 0.0, 1.0);
-            dir = d * inv;
-            return lightColor[i].rgb * ((max(dot(n, dir), 0.0) * 0.85 + 0.15) * att * att);
-        }
 
-        """;
+        """ + Shaders.LightReach;
 
     private const string VertexSource = Lights + """
         in vec3 vertexPosition;
@@ -110,13 +100,7 @@ internal static class VertexLitShader
         #endif
             vec3 light = fragLight.rgb;
         #ifdef SPOTS
-            for (int i = 0; i < spotCount; i++)
-            {
-                vec3 dir;
-                vec3 reach = Reach(i, fragPosition, fragNormal, dir);
-                float t = clamp((dot(-dir, lightDirection[i].xyz) - lightDirection[i].w) * lightColor[i].w, 0.0, 1.0);
-                light += reach * (t * t * (3.0 - 2.0 * t));
-            }
+            for (int i = 0; i < spotCount; i++) light += SpotReach(i, fragPosition, fragNormal);
         #endif
             finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragLight.a), base.a);
         }
