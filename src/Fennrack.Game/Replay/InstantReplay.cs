@@ -58,6 +58,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     [NonSerialized] private double _t, _start, _end;
     [NonSerialized] private Camera? _camera;
     [NonSerialized] private readonly List<Camera> _hidden = new();
+    [NonSerialized] private readonly List<TrailRenderer> _trails = new();
     [NonSerialized] private Vector3[] _livePositions = Array.Empty<Vector3>();
     [NonSerialized] private Quaternion[] _liveRotations = Array.Empty<Quaternion>();
     [NonSerialized] private bool[] _liveActive = Array.Empty<bool>();
@@ -105,6 +106,15 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
             _liveActive[i] = t.GameObject.ActiveSelf;
         }
         foreach (var c in Camera.AllCameras) if (c.IsActiveAndEnabled) _hidden.Add(c);
+        // Light streaks age in game time, which stands still while the replay moves the cars: they would never fade,
+        // and the jump back to the replay's start would lay one down the whole road driven. They wait till it ends.
+        foreach (var trail in EngineObject.FindObjectsOfType<TrailRenderer>(includeInactive: true))
+        {
+            if (!trail.Emitting) continue;
+            trail.Emitting = false;
+            trail.Clear();
+            _trails.Add(trail);
+        }
         foreach (var c in _hidden) c.Enabled = false;
         _camera = GameObject.AddComponent<Camera>();
         _camera.FieldOfView = 55f;
@@ -247,6 +257,13 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         }
         foreach (var c in _hidden) if (!c.IsDestroyed) c.Enabled = true;
         _hidden.Clear();
+        foreach (var trail in _trails)
+        {
+            if (trail.IsDestroyed) continue;
+            trail.Clear();
+            trail.Emitting = true;
+        }
+        _trails.Clear();
         if (_camera is not null) _camera.Enabled = false;
         rt.Random.State = _savedRandom;
         Time.TimeScale = _savedScale;

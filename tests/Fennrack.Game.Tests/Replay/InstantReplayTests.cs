@@ -246,6 +246,40 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void At_night_the_light_streaks_lay_nothing_while_the_replay_moves_the_cars_and_light_up_again_after_it()
+    {
+        using var g = new GameFixture(seed: 5);
+        g.Runtime.Input.Backend = InputScript.Parse("0 Vertical=1");
+        GameBoot.SetMode(2);
+        var rec = RunRecorder.For(g.Runtime)!;
+        rec.HostShowsReplay = true;
+        g.Start("Town_Highway_Night");
+        int replayFrames = 0;
+        float longest = 0f;
+        bool after = false;
+        for (int frame = 0; frame < 60 * 40 && !after; frame++)
+        {
+            g.Step();
+            var show = EngineObject.FindObjectOfType<InstantReplayShow>();
+            if (show is { Done: false })
+            {
+                replayFrames++;
+                // The replay's clock is not the game's, which stands still: a streak laid now never fades, and the
+                // jump back to the replay's start lays one the length of the road driven.
+                foreach (var trail in EngineObject.FindObjectsOfType<TrailRenderer>())
+                    for (int i = 1; i < trail.PointCount; i++)
+                        longest = MathF.Max(longest, Vector3.Distance(trail.GetPoint(i - 1, out _), trail.GetPoint(i, out _)));
+            }
+            else if (replayFrames > 0 && show is null) after = true;
+        }
+        Assert.True(replayFrames > 60, $"{replayFrames} replay frames");
+        Assert.True(longest < 2f, $"a streak segment of {longest:0.0} m during the replay");
+        var lit = EngineObject.FindObjectsOfType<TrailRenderer>();
+        Assert.NotEmpty(lit);
+        Assert.All(lit, t => Assert.True(t.Emitting));
+    }
+
+    [Fact]
     public void The_settings_switch_turns_the_instant_replay_off_and_on_again()
     {
         using var rig = new Menus.MenuRig(stored: Menus.MenuRig.ClaimedToday);
