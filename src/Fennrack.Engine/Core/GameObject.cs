@@ -159,6 +159,8 @@ public sealed class GameObject : EngineObject
         => MessageTable.Send(this, name, arg, requireReceiver);
 
     public void SendMessage(string name, bool requireReceiver) => MessageTable.Send(this, name, null, requireReceiver);
+    /// <summary>Readies a message this object will be sent during play (its first sending then allocates nothing).</summary>
+    public void PrepareMessage(string name) => MessageTable.Prepare(this, name);
     public void SendMessage(string name, SendMessageOptions options)
         => MessageTable.Send(this, name, null, options == SendMessageOptions.RequireReceiver);
     public void SendMessage(string name, object? arg, SendMessageOptions options)

@@ -129,6 +129,17 @@ internal static class MessageTable
         return null;
     }
 
+    /// <summary>
+    /// Looks the message up for every behaviour on the object now, so the first time it is sent in the middle of play
+    /// builds nothing.
+    /// </summary>
+    public static void Prepare(GameObject go, string name)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour && !comps[i].IsDestroyed) Lookup(comps[i].GetType(), name);
+    }
+
     /// <summary>Calls the method on every behaviour of an active object; logs an error when required and none answers.</summary>
     public static void Send(GameObject go, string name, object? arg, bool requireReceiver)
     {

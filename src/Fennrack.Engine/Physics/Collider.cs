@@ -23,6 +23,12 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion BodyLocalRotation = Quaternion.Identity;
     [NonSerialized] internal Vector3 BodyLocalCenter;     // shape centre in the owner's frame, for the centre of mass
     [NonSerialized] internal float Volume;
+    // A static collider switched off keeps its body and shape out of the world, so switching it on again (a pooled
+    // pickup shown once more) builds nothing while the shape and scale are what they were.
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody? ParkedBody;
+    [NonSerialized] internal RigidBodyShape? ParkedShape;
+    [NonSerialized] internal Vector3 BuiltScale;
+    [NonSerialized] internal int ShapeVersion, BuiltShapeVersion;
 
     public bool IsTrigger
     {
@@ -47,10 +53,12 @@ public abstract class Collider : Behaviour
 
     protected override void OnEnable() => Runtime.Current.Physics.AddCollider(this);
     protected override void OnDisable() => Runtime.Current.Physics.RemoveCollider(this);
+    protected override void OnDestroy() => Runtime.Current.Physics.ReleaseParked(this);
 
     /// <summary>Call after changing a shape's size or centre on a live collider.</summary>
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (Registered) Runtime.Current.Physics.MarkDirty(this);
     }
 

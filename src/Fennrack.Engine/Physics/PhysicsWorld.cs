@@ -276,6 +276,7 @@ public sealed partial class PhysicsWorld
         var scale = t.LossyScale;
         if (owner is not null)
         {
+            ReleaseParked(c);
             InsertOrdered(owner.Colliders, c);
             var shape = c.CreateLocalShape(scale, out var center, out var localRot);
             if (shape is null) return;
@@ -293,6 +294,22 @@ public sealed partial class PhysicsWorld
             MarkMassDirty(owner);
             return;
         }
+        if (c.ParkedBody is { } parked && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltScale == scale)
+        {
+            var shape = c.ParkedShape!;
+            c.ParkedBody = null;
+            c.ParkedShape = null;
+            parked.Position = J(t.Position);
+            parked.Orientation = J(t.Rotation);
+            parked.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = parked;
+            c.SyncedVersion = t.Version;
+            c.Shapes.Add(shape);
+            return;
+        }
+        ReleaseParked(c);
+        c.BuiltScale = scale;
+        c.BuiltShapeVersion = c.ShapeVersion;
         var sb = _world.CreateRigidBody();
         sb.Tag = c;
         sb.MotionType = MotionType.Static;
@@ -341,12 +358,27 @@ public sealed partial class PhysicsWorld
             }
             c.Owner = null;
         }
-        if (c.StaticBody is not null)
+        if (c.StaticBody is { } sb)
         {
-            _world.Remove(c.StaticBody);
             c.StaticBody = null;
+            if (c.Shapes.Count == 1 && c is not MeshCollider { IsTriangleMesh: true })
+            {
+                sb.RemoveShape(c.Shapes[0], MassInertiaUpdateMode.Preserve);
+                c.ParkedBody = sb;
+                c.ParkedShape = c.Shapes[0];
+            }
+            else _world.Remove(sb);
         }
         c.Shapes.Clear();
+    }
+
+    /// <summary>Lets go of the body a switched-off static collider kept (it is destroyed, or its shape changed).</summary>
+    internal void ReleaseParked(Collider c)
+    {
+        if (c.ParkedBody is null) return;
+        _world.Remove(c.ParkedBody);
+        c.ParkedBody = null;
+        c.ParkedShape = null;
     }
 
     /// <summary>Centre of mass (unless set) from the solid colliders' volumes, and inertia from their shapes scaled to the mass.</summary>

@@ -36,6 +36,8 @@ public sealed class ArenaHandler : Behaviour
         var main = GameObject.FindWithTag(MainCameraTag);
         gameplayCamera = main?.GetComponentInChildren<Camera>();
         gameplayCamera?.GameObject.SetActive(false);
+        // Sent each time an opponent goes over the edge.
+        GameObject.PrepareMessage("LevelProgress");
     }
 
     protected override void Start() => StartCoroutine(nameof(CountDown));

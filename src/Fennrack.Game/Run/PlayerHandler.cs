@@ -85,6 +85,9 @@ public sealed class PlayerHandler : Behaviour
         AdsManager.instance?.ShowAdmobBanner();
         RunRecorder.For(Runtime.Current)?.Attach(this);
         EffectVoices.Of(GameObject);
+        // Sent in the middle of a run, when the battery runs low and when one is picked up.
+        GameObject.PrepareMessage("EnableLowBattery");
+        GameObject.PrepareMessage("DisableLowBattery");
     }
 
     private void HighwaySetUp()

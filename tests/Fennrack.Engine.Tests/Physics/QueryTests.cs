@@ -117,4 +117,47 @@ public class QueryTests
         // The box came to rest on the slope (height 0 at z = 0 rising along +z).
         Assert.InRange(ball.Transform.Position.Y - ball.Transform.Position.Z * 0.1f, -0.1f, 0.6f);
     }
+
+    // A pooled pickup is switched off, moved and switched on again all through a run: it keeps its body and shape
+    // while off, so coming back builds nothing, and it is found where it now stands.
+    [Fact]
+    public void A_static_collider_switched_off_and_on_again_is_found_where_it_now_stands_and_builds_nothing()
+    {
+        using var s = new PhysicsScene();
+        var pickup = Wall("Pickup", 3, "Default", trigger: true);
+        var box = pickup.GetComponent<BoxCollider>()!;
+        s.Steps(1);
+        var toX = new Vector3(1, 0, 0);
+        var toZ = new Vector3(0, 0, 1);
+        void Cycle(Vector3 to)
+        {
+            pickup.SetActive(false);
+            pickup.Transform.Position = to;
+            pickup.SetActive(true);
+        }
+        Cycle(new Vector3(0, 0, 6)); // once, so what the first cycle grows is grown
+        Cycle(new Vector3(3, 0, 0));
+        Assert.True(Physics.Raycast(Vector3.Zero, toX, out _, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(new Vector3(0, 0, 6));
+        bool alongZ = Physics.Raycast(Vector3.Zero, toZ, out var hit, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        bool alongX = Physics.Raycast(Vector3.Zero, toX, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(alongZ);
+        Assert.False(alongX);
+        Assert.Equal(4f, hit.Distance, 3); // 4 deep along z about z = 6
+        // A shape changed while off is built again at its new size.
+        pickup.SetActive(false);
+        box.Size = new Vector3(1, 4, 8);
+        pickup.SetActive(true);
+        Assert.True(Physics.Raycast(Vector3.Zero, toZ, out hit, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(2f, hit.Distance, 3);
+        // Destroyed while off, it lets go of the body it kept.
+        pickup.SetActive(false);
+        var kept = box.ParkedBody;
+        Assert.NotNull(kept);
+        EngineObject.DestroyImmediate(pickup);
+        Assert.False(kept!.IsValid);
+        Assert.False(Physics.Raycast(Vector3.Zero, toZ, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+    }
 }
