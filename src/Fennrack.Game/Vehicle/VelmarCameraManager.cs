@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Input;
 
@@ -68,6 +69,18 @@ public sealed class VelmarCameraManager : Behaviour
         var chase = Chase();
         var marker = MarkerOf(view);
         if (chase is null || marker is null) return;
+        if (chase.Watching)
+        {
+            // A car falling out of the map would take a camera riding on it down too: the view goes back to the chase
+            // rig, behind and above where the car went, and watches from there.
+            view = CameraView.Chase;
+            var back = Transform.Forward;
+            back = new Vector3(back.X, 0f, back.Z);
+            back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitZ;
+            chase.Transform.Position = Transform.Position - back * chase.distance + Vector3.UnitY * chase.height;
+            chase.Enabled = true;
+            return;
+        }
         chase.Transform.SetPositionAndRotation(marker.Position, marker.Rotation);
         var cam = chase.RigCamera;
         if (cam is not null) cam.FieldOfView = view == CameraView.Cockpit ? cockpitFOV : wheelFOV;

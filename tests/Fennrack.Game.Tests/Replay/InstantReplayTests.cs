@@ -188,6 +188,18 @@ public class InstantReplayTests
         Assert.All(eyes, e => Assert.True(-MathF.Sign(lane) * (e.X - impact.Position.X) > 3.5f, $"side eye at {e} for an impact at {impact.Position}"));
     }
 
+    private const float SeaLevel = -3f;
+
+    /// <summary>Sets the free-ride car off the east shore at speed, square to it; the scene's main camera.</summary>
+    private static Camera OffTheEastShore(GameObject car)
+    {
+        float shore = Fennrack.Content.FreeRide.FreeRideContent.IslandHalf;
+        car.Transform.Position = new Vector3(shore - 12f, 0.6f, 10f);
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        car.GetComponent<Fennrack.Engine.Physics.Rigidbody>()!.Velocity = new Vector3(25f, 0f, 0f);
+        return EngineObject.FindObjectsOfType<Camera>().First(c => c.GameObject.CompareTag("MainCamera"));
+    }
+
     [Fact]
     public void A_car_driven_off_the_island_is_watched_going_into_the_sea_live_and_in_the_replay()
     {
@@ -198,15 +210,9 @@ public class InstantReplayTests
         g.Start(Fennrack.Content.FreeRide.FreeRideContent.SceneName);
         g.Step(3);
         var car = GameObject.FindWithTag("Player")!;
-        var body = car.GetComponent<Fennrack.Engine.Physics.Rigidbody>()!;
         var handler = car.GetComponent<PlayerHandler>()!;
-        // Off the east shore at speed, square to it.
         float shore = Fennrack.Content.FreeRide.FreeRideContent.IslandHalf;
-        car.Transform.Position = new Vector3(shore - 12f, 0.6f, 10f);
-        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
-        body.Velocity = new Vector3(25f, 0f, 0f);
-        const float SeaLevel = -3f;
-        var main = EngineObject.FindObjectsOfType<Camera>().First(c => c.GameObject.CompareTag("MainCamera"));
+        var main = OffTheEastShore(car);
         float lowestLive = float.MaxValue;
         var sideEyes = new List<Vector3>();
         var aims = new List<float>();
@@ -277,6 +283,39 @@ public class InstantReplayTests
         var lit = EngineObject.FindObjectsOfType<TrailRenderer>();
         Assert.NotEmpty(lit);
         Assert.All(lit, t => Assert.True(t.Emitting));
+    }
+
+    [Theory]
+    [InlineData(Fennrack.Game.Vehicle.VelmarCameraManager.CameraView.Cockpit)]
+    [InlineData(Fennrack.Game.Vehicle.VelmarCameraManager.CameraView.Wheel)]
+    public void A_car_driven_into_the_sea_from_the_cockpit_or_wheel_view_is_watched_from_above_the_water(Fennrack.Game.Vehicle.VelmarCameraManager.CameraView view)
+    {
+        using var g = new GameFixture(frameTime: 1.0 / 60.0);
+        HelperScript.gameMode = HelperScript.GameMode.FreeRide;
+        g.Start(Fennrack.Content.FreeRide.FreeRideContent.SceneName);
+        g.Step(3);
+        var car = GameObject.FindWithTag("Player")!;
+        var handler = car.GetComponent<PlayerHandler>()!;
+        // The camera key, pressed once for the cockpit and twice for the wheel.
+        for (int press = 0; press < (int)view; press++)
+        {
+            g.Runtime.Input.SetScriptedKey(KeyCode.C, true);
+            g.Step();
+            g.Runtime.Input.SetScriptedKey(KeyCode.C, false);
+            g.Step();
+        }
+        Assert.Equal(view, car.GetComponent<Fennrack.Game.Vehicle.VelmarCameraManager>()!.view);
+        var main = OffTheEastShore(car);
+        float lowest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            g.Step();
+            if (handler.gameover && main.IsActiveAndEnabled && EngineObject.FindObjectOfType<InstantReplayShow>() is null)
+                lowest = MathF.Min(lowest, main.Transform.Position.Y);
+        }
+        Assert.True(handler.gameover);
+        // Riding on the car, the view went under with it: the sea from below, then a grey void under the panel.
+        Assert.True(lowest > SeaLevel + 1f, $"the camera went down to {lowest}");
     }
 
     [Fact]
