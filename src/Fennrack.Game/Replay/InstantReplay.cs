@@ -52,6 +52,10 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float SideDistance = 6f, SideHeight = 1.1f, SideRise = 3f, HighwayInsideRails = 4f;
     /// <summary>A car hit this far or more to one side of the player was hit beside it, not ahead or behind.</summary>
     public const float BesideHit = 1.2f;
+    /// <summary>Half a car's width: the side camera's line of sight counts up to the player's flank.</summary>
+    public const float OwnHalfWidth = 1f;
+    /// <summary>Added round another car's body box for its wheels and mirrors.</summary>
+    public const float BoxMargin = 0.4f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
@@ -63,6 +67,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     [NonSerialized] private Quaternion[] _liveRotations = Array.Empty<Quaternion>();
     [NonSerialized] private bool[] _liveActive = Array.Empty<bool>();
     [NonSerialized] private bool[] _seen = Array.Empty<bool>();
+    [NonSerialized] private (Vector3 Center, Vector3 Half)?[] _otherCarBox = Array.Empty<(Vector3, Vector3)?>();
     [NonSerialized] private float _savedScale;
     [NonSerialized] private (uint, uint, uint, uint) _savedRandom;
     [NonSerialized] private short _player;
@@ -98,9 +103,14 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         _liveRotations = new Quaternion[n];
         _liveActive = new bool[n];
         _seen = new bool[n];
+        _otherCarBox = new (Vector3, Vector3)?[n];
+        var ownCar = rec.Handler is { IsDestroyed: false } owner ? owner.Transform : null;
         for (short i = 0; i < n; i++)
         {
             if (rec.ObjectOf(i) is not { } t) continue;
+            if (i != _player && (ownCar is null || !t.IsChildOf(ownCar)) && t.GameObject.GetComponent<Rigidbody>() is { IsKinematic: false })
+                foreach (var box in t.GameObject.GetComponents<BoxCollider>())
+                    if (!box.IsTrigger) { _otherCarBox[i] = (box.Center, box.Size * 0.5f + new Vector3(BoxMargin)); break; }
             _livePositions[i] = t.LocalPosition;
             _liveRotations[i] = t.LocalRotation;
             _liveActive[i] = t.GameObject.ActiveSelf;
@@ -147,25 +157,96 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     }
 
     /// <summary>
-    /// The low side camera: on the chosen side, else the other, else higher up, wherever the impact can be seen from
-    /// (a fall off a cliff would otherwise put it inside the rock). Static scenery is all a ray can meet here: the
-    /// cars stand where the live run left them.
+    /// Where the low side camera may stand, in order: straight out to the chosen side and the other, low then higher;
+    /// then half-way round towards the front and the back; then higher still; then ahead and behind.
     /// </summary>
-    private static Vector3 SideEye(Vector3 impact, Vector3 side, bool highway)
+    private static readonly (float Across, float Ahead, int Level)[] SidePlaces =
+    {
+        (1, 0, 0), (-1, 0, 0), (1, 0, 1), (-1, 0, 1),
+        (1, 1, 0), (1, -1, 0), (-1, 1, 0), (-1, -1, 0),
+        (1, 1, 1), (1, -1, 1), (-1, 1, 1), (-1, -1, 1),
+        (1, 0, 2), (-1, 0, 2), (1, 1, 2), (1, -1, 2), (-1, 1, 2), (-1, -1, 2),
+        (0, 1, 1), (0, -1, 1),
+    };
+
+    /// <summary>
+    /// The low side camera: on the chosen side, else the other, else higher up, wherever the impact can be seen from
+    /// (a fall off a cliff would otherwise put it inside the rock) and no other car comes in the way. A ray meets only
+    /// static scenery here, since the cars stand where the live run left them: their recorded poses are read instead.
+    /// </summary>
+    private Vector3 SideEye(Vector3 impact, Vector3 side, bool highway)
     {
         var look = impact + new Vector3(0f, 0.5f, 0f);
-        Vector3 first = default;
-        for (int tryNo = 0; tryNo < 4; tryNo++)
+        var along = Vector3.Cross(side, Vector3.UnitY);
+        Vector3 first = default, seen = default;
+        bool anySeen = false;
+        for (int tryNo = 0; tryNo < SidePlaces.Length; tryNo++)
         {
-            var eye = impact + (tryNo % 2 == 0 ? side : -side) * SideDistance + new Vector3(0f, SideHeight + (tryNo / 2) * SideRise, 0f);
+            var (across, ahead, level) = SidePlaces[tryNo];
+            var eye = impact + Vector3.Normalize(side * across + along * ahead) * SideDistance + new Vector3(0f, SideHeight + level * SideRise, 0f);
             // On the highway the side camera stands on the road, inside the guard rails, which would hide the wheels.
             if (highway) eye.X = Math.Clamp(eye.X, -HighwayInsideRails, HighwayInsideRails);
             if (tryNo == 0) first = eye;
             var to = eye - look;
             float reach = to.Length();
-            if (reach < 1e-3f || !Physics.Raycast(look, to / reach, reach, SceneryMask, QueryTriggerInteraction.Ignore)) return eye;
+            if (reach >= 1e-3f && Physics.Raycast(look, to / reach, reach, SceneryMask, QueryTriggerInteraction.Ignore)) continue;
+            // Of the places scenery leaves open, one that no other car drives through while the cut plays (in the
+            // arena a pile of opponents pushes the player off: a low camera among them saw wheels and undersides).
+            if (!CarsInTheWay(eye)) return eye;
+            if (!anySeen) { seen = eye; anySeen = true; }
         }
-        return first;
+        return anySeen ? seen : first;
+    }
+
+    /// <summary>Whether another car comes between <paramref name="eye"/> and the player's car during the side cut.</summary>
+    private bool CarsInTheWay(Vector3 eye)
+    {
+        var ring = _rec.Ring;
+        int from = Math.Max(0, ring.IndexAtOrBefore(_impact.Time - SideFrom));
+        int to = ring.IndexAtOrBefore(_impact.Time + OverheadFrom);
+        for (int i = from; i <= to; i += 2)
+        {
+            if (!ring.TryFind(i, _player, out var own)) continue;
+            var target = _impact.Kind == RunEventKind.DeadZone && ring.TimeAt(i) > _impact.Time ? _impact.Position : own.Position;
+            var line = target + new Vector3(0f, 0.5f, 0f) - eye;
+            // Up to the player's own flank: the car that hit it touches it there.
+            float reach = line.Length() - OwnHalfWidth;
+            if (reach <= 0f) continue;
+            var end = eye + Vector3.Normalize(line) * reach;
+            foreach (var p in ring.PosesAt(i))
+            {
+                if (p.Object < 0 || p.Object >= _otherCarBox.Length || _otherCarBox[p.Object] is not { } box) continue;
+                var inverse = Quaternion.Inverse(p.Rotation);
+                var a = Vector3.Transform(eye - p.Position, inverse) - box.Center;
+                var b = Vector3.Transform(end - p.Position, inverse) - box.Center;
+                if (SegmentMeetsBox(a, b, box.Half)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box of half sides <paramref name="half"/> round the origin.</summary>
+    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float step = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(step) < 1e-6f)
+            {
+                if (start < -h || start > h) return false;
+                continue;
+            }
+            float u = (-h - start) / step, v = (h - start) / step;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>How far the highway's side camera can stand out from the impact on that side, inside the rails.</summary>

@@ -318,6 +318,45 @@ public class InstantReplayTests
         Assert.True(lowest > SeaLevel + 1f, $"the camera went down to {lowest}");
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_player_pushed_off_the_arena_is_seen_from_the_side_past_the_pile_that_pushed_it(int seed)
+    {
+        using var g = new GameFixture(seed, frameTime: 0.02);
+        HelperScript.gameMode = HelperScript.GameMode.Arena;
+        g.Prefs.SetInt("CarIndex", 0);
+        var rec = RunRecorder.For(g.Runtime)!;
+        rec.HostShowsReplay = true;
+        g.Start(Fennrack.Content.Arena.ArenaContent.SceneName);
+        var car = GameObject.FindWithTag("Player")!;
+        var opponents = EngineObject.FindObjectsOfType<Fennrack.Game.Arena.BriskoSmartAICar>().Select(o => o.Transform).ToList();
+        Assert.NotEmpty(opponents);
+        int sideFrames = 0, blocked = 0;
+        // Parked, the player is pushed off by a pile of opponents (the old side view was hidden for 152 and 76 of 201 frames).
+        for (int frame = 0; frame < 50 * 120 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
+        {
+            g.Step();
+            if (EngineObject.FindObjectOfType<InstantReplayShow>() is not { Done: false, Cut: ReplayCut.Side } show) continue;
+            sideFrames++;
+            var eye = show.Transform.Position;
+            var at = car.Transform.Position + new Vector3(0f, 0.5f, 0f);
+            // A point of the line of sight inside an opponent's body, short of the player's own flank, hides the car.
+            float reach = Vector3.Distance(eye, at) - 1f;
+            var dir = Vector3.Normalize(at - eye);
+            bool hidden = false;
+            foreach (var o in opponents)
+            {
+                var body = o.Find("Body")!;
+                var b = body.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+                for (float d = 0f; d < reach && !hidden; d += 0.1f) hidden = b.Contains(body.InverseTransformPoint(eye + dir * d));
+            }
+            if (hidden) blocked++;
+        }
+        Assert.True(sideFrames > 30, $"{sideFrames} frames of the side view");
+        Assert.True(blocked == 0, $"an opponent stood in the side view's way in {blocked} of {sideFrames} frames");
+    }
+
     [Fact]
     public void The_settings_switch_turns_the_instant_replay_off_and_on_again()
     {
