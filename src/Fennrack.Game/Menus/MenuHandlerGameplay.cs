@@ -129,8 +129,11 @@ public sealed class MenuHandlerGameplay : Behaviour
     private void Resumed()
     {
         Time.TimeScale = LiveTimeScale;
-        if (Prefs.GetInt("PlayerVolume") != 0) AudioListener.Volume = 1f;
+        if (SoundSetting) AudioListener.Volume = 1f;
     }
+
+    /// <summary>The stored sound switch; a run started before the menu ever stored it plays with sound, as it starts.</summary>
+    private static bool SoundSetting => Prefs.GetInt("PlayerVolume", 1) != 0;
 
     public void EnableMenu(GameObject? activeMenu)
     {
@@ -140,7 +143,7 @@ public sealed class MenuHandlerGameplay : Behaviour
 
     public void EnableSound()
     {
-        if (Prefs.GetInt("PlayerVolume") != 0)
+        if (SoundSetting)
         {
             Prefs.SetInt("PlayerVolume", 0);
             AudioListener.Volume = 0f;

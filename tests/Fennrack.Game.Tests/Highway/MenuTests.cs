@@ -11,9 +11,10 @@ public class MenuTests
     [Theory]
     [InlineData(1, 1f)]
     [InlineData(0, 0f)]
+    [InlineData(-1, 1f)] // a run started straight from the command line, before the menu ever stored the setting
     public void Pause_silences_and_freezes_and_resume_restores_the_sound_setting(int playerVolume, float volumeAfter)
     {
-        using var rig = new HighwayRig(prefs: p => p.SetInt("PlayerVolume", playerVolume));
+        using var rig = new HighwayRig(prefs: p => { if (playerVolume >= 0) p.SetInt("PlayerVolume", playerVolume); });
         var menu = rig.Menu;
         Assert.Equal(volumeAfter, AudioListener.Volume);
         menu.OptionsMenu();
@@ -27,6 +28,9 @@ public class MenuTests
         Assert.False(menu.optionsMenu.ActiveSelf);
         Assert.Equal(1.2f, Time.TimeScale, 3);
         Assert.Equal(volumeAfter, AudioListener.Volume);
+        // The sound button turns off what was heard.
+        menu.EnableSound();
+        Assert.Equal(volumeAfter == 0f ? 1f : 0f, AudioListener.Volume);
     }
 
     [Fact]
