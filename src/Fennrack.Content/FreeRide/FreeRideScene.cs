@@ -216,9 +216,13 @@ public sealed class FreeRideContent : IContentModule
         return FlatShaded(v.ToArray(), t.ToArray());
     }
 
+    /// <summary>The most a cell of the roads' tops spans: the fog changes evenly across it.</summary>
+    private const float RoadCell = 8f;
+
     private static void BuildRoads()
     {
-        var parts = new List<MeshPart>();
+        var tops = new List<MeshPart>();
+        var sides = new List<MeshPart>();
         var marks = new List<MeshPart>();
         void Road(Vector3 from, Vector3 to, float width)
         {
@@ -226,15 +230,33 @@ public sealed class FreeRideContent : IContentModule
             float length = d.Length();
             float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
             var mid = (from + to) / 2f;
-            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(width, 0.04f, length)), mid + new Vector3(0, 0.02f, 0), new Vector3(0, yaw, 0)));
+            // A slab 4 cm thick: its top, the whole screen's width ahead of the car, is lit at the vertices of 8 m
+            // cells (the sun's highlight per pixel, where the view can see it); its sides, a few pixels high, per pixel.
+            tops.Add(MeshPart.At(MeshFactory.Plane(width, length, (int)MathF.Ceiling(width / RoadCell), (int)MathF.Ceiling(length / RoadCell)),
+                mid + new Vector3(0, 0.04f, 0), new Vector3(0, yaw, 0)));
+            sides.Add(MeshPart.At(MeshFactory.Box(new Vector3(width, 0.04f, length)), mid + new Vector3(0, 0.02f, 0), new Vector3(0, yaw, 0)));
             var along = Vector3.Normalize(d);
             for (float s = 3f; s < length - 3f; s += 8f)
                 marks.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.25f, 0.02f, 3.5f)), from + along * s + new Vector3(0, 0.05f, 0), new Vector3(0, yaw, 0)));
         }
         foreach (var (from, to, width) in Streets) Road(from, to, width);
         var roads = new GameObject("Roads");
-        Part(roads, "Asphalt", MeshFactory.Combine(parts), Asphalt);
+        Part(roads, "Asphalt", MeshFactory.Combine(tops), Asphalt).Material!.LitPerVertex = true;
+        Part(roads, "Road Sides", Upright(MeshFactory.Combine(sides)), Asphalt);
         Part(roads, "Lane Marks", MeshFactory.Combine(marks), LaneWhite);
+    }
+
+    /// <summary>The mesh without its faces that look up or down.</summary>
+    private static Mesh Upright(Mesh mesh)
+    {
+        var t = new List<int>();
+        for (int i = 0; i + 2 < mesh.Triangles.Length; i += 3)
+        {
+            var n = Mesh.FaceNormal(mesh.Vertices[mesh.Triangles[i]], mesh.Vertices[mesh.Triangles[i + 1]], mesh.Vertices[mesh.Triangles[i + 2]]);
+            if (MathF.Abs(n.Y) < 0.5f) t.AddRange(mesh.Triangles.AsSpan(i, 3));
+        }
+        mesh.Triangles = t.ToArray();
+        return mesh;
     }
 
     // ---- the town: blocks of houses between the streets, with trees along the way
@@ -248,8 +270,9 @@ public sealed class FreeRideContent : IContentModule
         var rng = new RandomSource(20);
         // Each block of houses is drawn on its own, so nearer blocks go first and hide the farther ones instead of
         // being painted over them. Walls and roofs are matte: a wall stands upright, where the sun's highlight does
-        // not show, and the roofs are seldom seen from above.
-        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f };
+        // not show, and the roofs are seldom seen from above. Lit at their vertices: a face is at most 13 m across,
+        // over which the fog changes evenly.
+        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f, LitPerVertex = true };
         float[] blocks = { -42f, -18f, 18f, 42f };
         foreach (float x0 in blocks)
             foreach (float z0 in blocks)

@@ -67,8 +67,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Frame, Index;
     }
 
-    /// <summary>Lets go of the batches of the scene that was drawn before (its meshes and materials).</summary>
-    public void ForgetBatches() => _batchOf.Clear();
+    /// <summary>Lets go of the batches and face normals of the scene that was drawn before (its meshes and materials).</summary>
+    public void ForgetBatches()
+    {
+        _batchOf.Clear();
+        _faceNormals.Clear();
+    }
 
     // A batch stays with its mesh and material from frame to frame, so its room for copies grows once to what that
     // mesh needs (all the skid marks), not again each time another mesh takes its place; forgotten at a scene load.
@@ -204,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float maxDist = MathF.Min(cam.FarClipPlane, q.DrawDistance);
         SetFrameUniforms(world, cam, look, maxDist, view);
+        Sightlines(cam);
         int maxLights = Math.Min(q.MaxLights, Shaders.MaxLights);
         var camPos = cam.Transform.Position;
         _opaqueCount = 0;
@@ -383,8 +388,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
         p.Set(p.Smooth, m.Smoothness);
-        p.Set(p.Power, 8f + (120f - 8f) * m.Smoothness);
+        p.Set(p.Power, SpecularPower(m));
     }
+
+    private static float SpecularPower(Fennrack.Engine.Rendering.Material m) => 8f + (120f - 8f) * m.Smoothness;
 
     /// <summary>What a material's own look needs of the shader: its texture, and the sun's highlight unless it is matte.</summary>
     private static Shaders.Variant SurfaceVariant(Fennrack.Engine.Rendering.Material m)
@@ -415,7 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var picked = _lights.Picked;
         int spots = 0;
         for (int i = 0; i < n; i++) if (_lights.Colors[picked[i]].W > 0.5f) spots++;
-        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(m, n)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(mr, world, n)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)
         {
@@ -454,14 +461,100 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The variant for a material lit per vertex: the per-pixel spot loop only where one of its lights is a spot.</summary>
-    private VertexLitShader.Variant PerVertexVariant(Fennrack.Engine.Rendering.Material m, int lights)
+    /// <summary>
+    /// The variant for a material lit per vertex: the sun's highlight where it shows in this view, the per-pixel spot
+    /// loop only where one of its lights is a spot.
+    /// </summary>
+    private VertexLitShader.Variant PerVertexVariant(MeshRenderer mr, in Matrix4x4 world, int lights)
     {
-        var v = m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured;
+        var m = mr.Material!;
+        var v = (m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured)
+            | (HighlightShows(m, mr.Mesh!, world) ? VertexLitShader.Variant.Specular : VertexLitShader.Variant.Plain);
         var picked = _lights.Picked;
         for (int i = 0; i < lights; i++)
             if (_lights.Colors[picked[i]].W > 0.5f) return v | VertexLitShader.Variant.Spots;
         return v;
+    }
+
+    // Directions the camera looks along, on a grid over its view: where the sun's highlight may show (a camera that
+    // looks along parallel lines has no such grid: every highlight is shaded).
+    private const int SightColumns = 33, SightRows = 19;
+    private readonly Vector3[] _sightlines = new Vector3[SightColumns * SightRows];
+    private bool _perspective;
+
+    /// <summary>The highlight below this (in levels of 255) everywhere in the view is left out.</summary>
+    private const float UnseenHighlight = 0.25f;
+
+    private void Sightlines(Camera cam)
+    {
+        _perspective = !cam.Orthographic;
+        var t = cam.Transform;
+        float halfH = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f), halfW = halfH * cam.Aspect;
+        for (int j = 0; j < SightRows; j++)
+            for (int i = 0; i < SightColumns; i++)
+            {
+                var local = new Vector3((i * 2f / (SightColumns - 1) - 1f) * halfW, (j * 2f / (SightRows - 1) - 1f) * halfH, 1f);
+                _sightlines[j * SightColumns + i] = Vector3.Normalize(Vector3.Transform(local, t.Rotation));
+            }
+    }
+
+    // The few directions a mesh's faces look in, or null for a mesh with more (a rounded one), by mesh and version.
+    private readonly Dictionary<Fennrack.Engine.Rendering.Mesh, (int Version, Vector3[]? Normals)> _faceNormals = new(ReferenceEqualityComparer.Instance);
+    private const int FewNormals = 6;
+
+    private Vector3[]? FaceNormals(Fennrack.Engine.Rendering.Mesh mesh)
+    {
+        if (_faceNormals.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Normals;
+        var found = new List<Vector3>(FewNormals);
+        var t = mesh.Triangles;
+        for (int i = 0; i + 2 < t.Length && found.Count <= FewNormals; i += 3)
+        {
+            var n = Fennrack.Engine.Rendering.Mesh.FaceNormal(mesh.Vertices[t[i]], mesh.Vertices[t[i + 1]], mesh.Vertices[t[i + 2]]);
+            if (n.LengthSquared() < 0.5f || Known(found, n)) continue;
+            found.Add(n);
+        }
+        var normals = found.Count <= FewNormals ? found.ToArray() : null;
+        _faceNormals[mesh] = (mesh.Version, normals);
+        return normals;
+
+        static bool Known(List<Vector3> found, Vector3 n)
+        {
+            foreach (var f in found)
+                if (Vector3.Dot(f, n) > 0.99999f) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the sun's highlight on a mesh of few face directions (a road, a floor) reaches a quarter of a level
+    /// anywhere in the view: a face's highlight depends only on its direction and the line of sight, so the view's
+    /// lines of sight, taken on a grid finer than the highlight's spread, bound it on every pixel.
+    /// </summary>
+    private bool HighlightShows(Fennrack.Engine.Rendering.Material m, Fennrack.Engine.Rendering.Mesh mesh, in Matrix4x4 world)
+    {
+        if (m.Smoothness < Shaders.SpecularFrom) return false;
+        var normals = FaceNormals(mesh);
+        if (normals is null || !_perspective) return true;
+        var sun = _frame.SunColor;
+        float peak = MathF.Max(sun.X, MathF.Max(sun.Y, sun.Z)) * m.Smoothness * 255f;
+        if (peak < UnseenHighlight) return false;
+        // pow(n.h, power) * peak stays under the bound while n.h stays under this.
+        float least = MathF.Pow(UnseenHighlight / peak, 1f / SpecularPower(m));
+        var toSun = -_frame.SunDir;
+        Matrix4x4.Invert(world, out var inv);
+        var toNormal = Matrix4x4.Transpose(inv);
+        foreach (var local in normals)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(local, toNormal));
+            if (Vector3.Dot(n, toSun) <= 0f) continue;
+            foreach (var ray in _sightlines)
+            {
+                var h = toSun - ray;
+                float len = h.Length();
+                if (len > 1e-6f && Vector3.Dot(n, h) >= least * len) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The variant with the light loop for so many spot and point lights, made the first time it is wanted.</summary>

@@ -109,6 +109,19 @@ internal static class Shaders
 
         """;
 
+    /// <summary>
+    /// The sun's highlight at a point with normal n seen along v (towards the eye), where the sun lights the face at
+    /// ndl: none on a face turned from the sun. The per-vertex shader shades it per pixel with the same.
+    /// </summary>
+    internal const string SunHighlight = """
+        vec3 SunHighlight(vec3 n, vec3 v, float ndl)
+        {
+            vec3 h = normalize(v - sunDirection);
+            return sunColor * pow(max(dot(n, h), 0.0), specularPower) * smoothness * step(0.0001, ndl);
+        }
+
+        """;
+
     private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -133,6 +146,8 @@ internal static class Shaders
         uniform vec4 lightDirection[LIGHTS];
         #endif
         out vec4 finalColor;
+
+        """ + SunHighlight + """
         #ifdef POINT_LIGHTS
 
         """ + LightReach + """
@@ -153,9 +168,7 @@ internal static class Shaders
             vec3 v = toView * invDist;
             vec3 light = fragLight.rgb;
         #ifdef SPECULAR
-            float ndl = fragLight.a;
-            vec3 h = normalize(v - sunDirection);
-            vec3 specular = sunColor * pow(max(dot(n, h), 0.0), specularPower) * smoothness * step(0.0001, ndl);
+            vec3 specular = SunHighlight(n, v, fragLight.a);
         #else
             vec3 specular = vec3(0.0);
         #endif

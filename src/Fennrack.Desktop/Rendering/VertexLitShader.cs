@@ -3,16 +3,17 @@ namespace Fennrack.Desktop.Rendering;
 /// <summary>
 /// The lighting of a material lit per vertex (<c>Material.LitPerVertex</c>): the sky-and-ground ambient, the sun, the
 /// point lights and the fog are worked out at the vertices and blended across the face; only spot lights, whose cone
-/// edge would blur, are shaded per pixel, and only in the variant for objects a spot light reaches. Matte: no
-/// highlight. The uniforms are the lighting shader's, by the same names.
+/// edge would blur, and the sun's highlight, which gathers near the eye, are shaded per pixel, each in the variant that
+/// needs it (an object a spot light reaches, a material that is not matte). The uniforms are the lighting shader's, by
+/// the same names.
 /// </summary>
 internal static class VertexLitShader
 {
-    /// <summary>What a variant has: a texture read, the spot lights' per-pixel loop.</summary>
+    /// <summary>What a variant has: a texture read, the spot lights' per-pixel loop, the sun's per-pixel highlight.</summary>
     [Flags]
-    public enum Variant { Plain = 0, Textured = 1, Spots = 2 }
+    public enum Variant { Plain = 0, Textured = 1, Spots = 2, Specular = 4 }
 
-    public const int VariantCount = 4;
+    public const int VariantCount = 8;
 
     public static string Vertex(Variant v) => Defines(v) + VertexSource;
 
@@ -20,6 +21,7 @@ internal static class VertexLitShader
 
     private static string Defines(Variant v)
         => "#version 330\n" + (v.HasFlag(Variant.Textured) ? "#define TEXTURED\n" : "") + (v.HasFlag(Variant.Spots) ? "#define SPOTS\n" : "")
+            + (v.HasFlag(Variant.Specular) ? "#define SPECULAR\n" : "") + ((v & (Variant.Spots | Variant.Specular)) != 0 ? "#define PER_PIXEL\n" : "")
             + $"#define MAX_LIGHTS {Shaders.MaxLights}\n";
 
     // The light's reach as the lighting shader works it out.
@@ -50,7 +52,7 @@ internal static class VertexLitShader
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec4 fragLight;
-        #ifdef SPOTS
+        #ifdef PER_PIXEL
         out vec3 fragPosition;
         out vec3 fragNormal;
         #endif
@@ -71,7 +73,7 @@ internal static class VertexLitShader
             float dist2 = dot(toView, toView);
             float fog = max(1.0 - exp2(-fogFactor * dist2), smoothstep(drawDistance * 0.75, drawDistance, sqrt(dist2)));
             fragLight = vec4(light, clamp(fog, 0.0, 1.0));
-        #ifdef SPOTS
+        #ifdef PER_PIXEL
             fragPosition = p;
             fragNormal = n;
         #endif
@@ -82,7 +84,7 @@ internal static class VertexLitShader
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec4 fragLight;
-        #ifdef SPOTS
+        #ifdef PER_PIXEL
         in vec3 fragPosition;
         in vec3 fragNormal;
         #endif
@@ -90,7 +92,14 @@ internal static class VertexLitShader
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 fogColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform float smoothness;
+        uniform float specularPower;
+        uniform vec3 viewPosition;
         out vec4 finalColor;
+
+        """ + Shaders.SunHighlight + """
         void main()
         {
         #ifdef TEXTURED
@@ -102,7 +111,11 @@ internal static class VertexLitShader
         #ifdef SPOTS
             for (int i = 0; i < spotCount; i++) light += SpotReach(i, fragPosition, fragNormal);
         #endif
-            finalColor = vec4(mix(base.rgb * light + emission, fogColor, fragLight.a), base.a);
+            vec3 color = base.rgb * light + emission;
+        #ifdef SPECULAR
+            color += SunHighlight(fragNormal, normalize(viewPosition - fragPosition), dot(fragNormal, -sunDirection));
+        #endif
+            finalColor = vec4(mix(color, fogColor, fragLight.a), base.a);
         }
         """;
 }

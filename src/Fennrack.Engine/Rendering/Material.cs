@@ -20,10 +20,11 @@ public sealed class Material
     /// </summary>
     public int RenderQueue { get; set; } = GeometryQueue;
     /// <summary>
-    /// Lit at its vertices instead of at every pixel, and matte (no highlight): for large flat surfaces whose mesh is
-    /// cut finely enough that light and fog change evenly across a face (a hall's floor and walls), where the
-    /// per-pixel shading of a whole screen of them is the frame's main cost. Spot lights stay per pixel (their cone's
-    /// edge is sharp).
+    /// Lit at its vertices instead of at every pixel: for large flat surfaces whose mesh is cut finely enough that
+    /// light and fog change evenly across a face (a hall's floor and walls, a town's roads), where the per-pixel
+    /// shading of a whole screen of them is the frame's main cost. Spot lights and the sun's highlight stay per pixel
+    /// (a cone's edge is sharp, a highlight gathers near the eye); on a mesh of few face directions the highlight is
+    /// shaded only in a view where it shows.
     /// </summary>
     public bool LitPerVertex { get; set; }
 

@@ -333,17 +333,9 @@ public class RenderingTests
     public void A_surface_lit_per_vertex_looks_as_it_does_lit_per_pixel()
     {
         // A floor cut into metre cells under a point light, a spot light, the sun and fog: every term of the light.
-        Raylib_cs.Image Shot(bool perVertex)
-        {
-            var catalog = new SceneCatalog();
-            catalog.AddScene("Floor", () =>
+        Raylib_cs.Image Shot(bool perVertex) => ShotOf(() =>
             {
-                RenderSettings.Fog = true;
-                RenderSettings.FogDensity = 0.04f;
-                RenderSettings.FogColor = EColor.FromRgb(10, 12, 18);
-                var cam = new GameObject("Main Camera").AddComponent<Camera>();
-                cam.ClearFlags = CameraClearFlags.SolidColor;
-                cam.BackgroundColor = EColor.Black;
+                var cam = FoggyView(0.04f, EColor.FromRgb(10, 12, 18));
                 cam.Transform.Position = new Vector3(0, 5, -9);
                 cam.Transform.LookAt(new Vector3(0, 0, 3));
                 var floor = new GameObject("Floor").AddComponent<MeshRenderer>();
@@ -368,26 +360,11 @@ public class RenderingTests
                 spot.Transform.Position = new Vector3(4, 5, 0);
                 spot.Transform.LookAt(new Vector3(3, 0, 4));
             });
-            var shot = Path.Combine(Path.GetTempPath(), $"fennrack-vertex-lit-{Guid.NewGuid():N}.png");
-            using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
-                new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Floor");
-            try { return Raylib.LoadImage(shot); }
-            finally { File.Delete(shot); }
-        }
         var perPixel = Shot(false);
         var perVertex = Shot(true);
         try
         {
-            int worst = 0, darkest = int.MaxValue, brightest = 0;
-            for (int y = 0; y < 720; y += 2)
-                for (int x = 0; x < 1280; x += 2)
-                {
-                    var a = Raylib.GetImageColor(perPixel, x, y);
-                    var b = Raylib.GetImageColor(perVertex, x, y);
-                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-                    darkest = Math.Min(darkest, b.R + b.G + b.B);
-                    brightest = Math.Max(brightest, b.R + b.G + b.B);
-                }
+            var (worst, darkest, brightest) = Likeness(perPixel, perVertex);
             Assert.True(worst <= 3, $"lit per vertex should differ from per pixel by at most 3 levels, differed by {worst}");
             // The lights' pools do show on the floor, so the likeness means something.
             Assert.True(brightest - darkest > 150, $"the lights should show on the floor, its brightness ran {darkest} to {brightest}");
@@ -397,6 +374,86 @@ public class RenderingTests
             Raylib.UnloadImage(perPixel);
             Raylib.UnloadImage(perVertex);
         }
+    }
+
+    [WindowFact]
+    public void The_suns_highlight_on_a_surface_lit_per_vertex_looks_as_it_does_lit_per_pixel_towards_and_away_from_the_sun()
+    {
+        // A road's worth of ground in 8 m cells under the sun and a light fog, seen from a chase camera's height.
+        Raylib_cs.Image Shot(bool perVertex, float smoothness, float heading) => ShotOf(() =>
+            {
+                var cam = FoggyView(0.003f, EColor.FromRgb(200, 220, 236));
+                cam.Transform.Position = new Vector3(0, 6, 0);
+                cam.Transform.EulerAngles = new Vector3(22, heading, 0);
+                var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+                ground.Mesh = MeshFactory.Plane(480, 480, 60, 60);
+                ground.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(78, 80, 86)) { Smoothness = smoothness, LitPerVertex = perVertex };
+                var sun = new GameObject("Sun").AddComponent<Light>();
+                sun.Type = LightType.Directional;
+                sun.Intensity = 1.1f;
+                sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+            });
+        // The sun stands behind a camera heading 30 degrees, in front of one heading 210; across from it at 120.
+        foreach (float heading in new[] { 210f, 120f, 30f })
+        {
+            var perPixel = Shot(false, 0.15f, heading);
+            var perVertex = Shot(true, 0.15f, heading);
+            var matte = Shot(false, 0f, heading);
+            try
+            {
+                int worst = Likeness(perPixel, perVertex).Worst, highlight = Likeness(perPixel, matte).Worst;
+                Assert.True(worst <= 3, $"heading {heading}: lit per vertex should differ from per pixel by at most 3 levels, differed by {worst}");
+                // Towards the sun and across from it the highlight shows, so the likeness means something; behind, none.
+                if (heading != 30f) Assert.True(highlight > 10, $"heading {heading}: the highlight should show, it was {highlight} levels at most");
+                else Assert.True(highlight <= 1, $"with the sun behind the highlight should not show, it was {highlight} levels at most");
+            }
+            finally
+            {
+                Raylib.UnloadImage(perPixel);
+                Raylib.UnloadImage(perVertex);
+                Raylib.UnloadImage(matte);
+            }
+        }
+    }
+
+    /// <summary>A camera on black in a fog of that density and colour.</summary>
+    private static Camera FoggyView(float density, EColor fog)
+    {
+        RenderSettings.Fog = true;
+        RenderSettings.FogDensity = density;
+        RenderSettings.FogColor = fog;
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = EColor.Black;
+        return cam;
+    }
+
+    /// <summary>A frame of a scene of one camera, drawn in the window.</summary>
+    private static Raylib_cs.Image ShotOf(Action build)
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Shot", build);
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-shot-{Guid.NewGuid():N}.png");
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Shot");
+        try { return Raylib.LoadImage(shot); }
+        finally { File.Delete(shot); }
+    }
+
+    /// <summary>The most two frames differ by in a channel, and the darkest and brightest pixel of the second.</summary>
+    private static (int Worst, int Darkest, int Brightest) Likeness(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        int worst = 0, darkest = int.MaxValue, brightest = 0;
+        for (int y = 0; y < 720; y += 2)
+            for (int x = 0; x < 1280; x += 2)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                darkest = Math.Min(darkest, q.R + q.G + q.B);
+                brightest = Math.Max(brightest, q.R + q.G + q.B);
+            }
+        return (worst, darkest, brightest);
     }
 
     [WindowFact]
