@@ -877,22 +877,24 @@ internal sealed class MainMenuScene : IContentModule
 
     private static void BuildReminderToast()
     {
-        var (layer, toast, label) = Toast("Reminder", -100, new Vector2(620, 64), 20f);
+        // Both strips stand at the foot of the screen, clear of the PLAY button and the daily bonus's title (the
+        // reminder waits while the other shows).
+        var (layer, toast, label) = Toast("Reminder", new Vector2(620, 64), 20f);
         var r = layer.AddComponent<ReminderToast>();
         r.toast = toast;
         r.messageLabel = label;
 
-        var (noticeLayer, noticeToast, noticeLabel) = Toast("Store Notice", -180, new Vector2(900, 96), 17f);
+        var (noticeLayer, noticeToast, noticeLabel) = Toast("Store Notice", new Vector2(900, 96), 17f);
         var n = noticeLayer.AddComponent<StoreNotice>();
         n.toast = noticeToast;
         n.messageLabel = noticeLabel;
     }
 
-    /// <summary>A strip at the top that shows a line and lets clicks through.</summary>
-    private static (GameObject Layer, GameObject Toast, Label Label) Toast(string name, float y, Vector2 size, float textSize)
+    /// <summary>A strip at the foot of the screen that shows a line and lets clicks through.</summary>
+    private static (GameObject Layer, GameObject Toast, Label Label) Toast(string name, Vector2 size, float textSize)
     {
         var layer = Canvas(name + " Layer", 70);
-        var toast = Hidden(Panel(name + " Toast", layer, Top, new Vector2(0, y), size, MenuStyle.PanelSolid, 32f).GameObject);
+        var toast = Hidden(Panel(name + " Toast", layer, Bottom, new Vector2(0, 16), size, MenuStyle.PanelSolid, 32f).GameObject);
         toast.GetComponent<Image>()!.RaycastTarget = false;
         Icon(name + " Bell", toast, Left, new Vector2(14, 0), new Vector2(40, 40), MenuArt.Bell);
         var label = Text(name + " Text", toast, Left, new Vector2(64, 0), new Vector2(size.X - 80, size.Y - 8), "", textSize, MenuStyle.Text, TextAlign.MiddleLeft);

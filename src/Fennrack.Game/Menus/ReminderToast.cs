@@ -24,7 +24,19 @@ public sealed class ReminderToast : Behaviour
         Shown.Value = true;
         // The newest one is the one that matters; older ones are already in the log.
         if (messageLabel is not null) messageLabel.Text = due[^1].Message;
-        toast.SetActive(true);
+        // It shares the foot of the screen with the notice about unreadable saved progress, which goes first.
+        var notice = FindObjectOfType<StoreNotice>();
+        if (notice is not null && notice.Up)
+        {
+            toast.SetActive(false);
+            Invoke(nameof(Show), notice.seconds);
+        }
+        else Show();
+    }
+
+    public void Show()
+    {
+        toast?.SetActive(true);
         Invoke(nameof(Hide), seconds);
     }
 

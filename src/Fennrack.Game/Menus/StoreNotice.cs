@@ -30,4 +30,7 @@ public sealed class StoreNotice : Behaviour
     }
 
     public void Hide() => toast?.SetActive(false);
+
+    /// <summary>Showing, or about to show at its start.</summary>
+    public bool Up => toast is not null && (toast.ActiveSelf || (!Shown.Value && Runtime.Current.Prefs.Notice is not null));
 }

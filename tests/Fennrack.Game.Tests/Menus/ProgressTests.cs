@@ -109,6 +109,41 @@ public class ProgressTests
         Assert.False(rig.Object("Store Notice Toast").ActiveSelf); // once a run of the game
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(640, 360)]
+    public void The_store_notice_and_a_reminder_leave_the_play_button_and_the_daily_bonus_in_view_and_each_other(int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fennrack-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var day = new DateTime(2026, 3, 14, 9, 40, 0);
+        using (new MenuRig(now: day, prefsDir: dir)) { }
+        // Next day: a reminder came due, the daily bonus waits, and the store has a value it cannot read.
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{\"ints\":{\"PlayerCoins\":1e99}}");
+        using var rig = new MenuRig(now: day.AddDays(1).AddHours(4), prefsDir: dir, before: rt => rt.Input.ScreenSize = new System.Numerics.Vector2(width, height));
+        Fennrack.Engine.Rendering.Rect RectOf(string name) => rig.Object(name).GetComponent<Fennrack.Engine.UI.RectTransform>()!.ScreenRect;
+        void Clear(string strip, params string[] others)
+        {
+            var at = RectOf(strip);
+            Assert.True(at.X >= 0 && at.Y >= 0 && at.X + at.Width <= width && at.Y + at.Height <= height, $"{strip} at {at} leaves the screen");
+            foreach (var name in others)
+            {
+                Assert.True(rig.Object(name).ActiveInHierarchy, name);
+                var cut = RectOf(name).Intersect(at);
+                Assert.True(cut.Width <= 0 || cut.Height <= 0, $"{name} lies under {strip} at {width}x{height}");
+            }
+        }
+        rig.G.RunFor(3); // the daily bonus comes up over the entrance
+        Assert.True(rig.Object("Store Notice Toast").ActiveInHierarchy);
+        Clear("Store Notice Toast", "Play Button", "Daily Bonus Box");
+        Assert.False(rig.Object("Reminder Toast").ActiveInHierarchy); // it waits for the notice
+        rig.G.RunFor(10.5);
+        Assert.False(rig.Object("Store Notice Toast").ActiveInHierarchy);
+        Assert.True(rig.Object("Reminder Toast").ActiveInHierarchy);
+        Clear("Reminder Toast", "Play Button", "Daily Bonus Box");
+    }
+
     private static void SceneManagerReload(MenuRig rig)
     {
         rig.G.Runtime.Scenes.LoadNow(0);
