@@ -56,10 +56,12 @@ internal static class HighwayRoad
         // The road and verges are drawn after the cars, trees and houses on them. The sun stands behind the chase
         // camera, where no highlight of the road, the houses' walls and roofs or the lamp poles can show: they are
         // matte, and shaded without one. The trees' cones keep theirs (a few faces turned back up to the sun).
-        var roadMaterial = new Material(Color.White, "Road") { RenderQueue = Material.GroundQueue, Smoothness = 0f };
+        // By day the road, verges and houses are lit at their vertices: no face spans more than 25 m, over which the
+        // fog changes evenly. At night they stay per pixel, for the lamps' pools.
+        var roadMaterial = new Material(Color.White, "Road") { RenderQueue = Material.GroundQueue, Smoothness = 0f, LitPerVertex = !night };
         var treeMaterial = new Material(Color.White, "Trees");
-        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f };
-        var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows");
+        var houseMaterial = new Material(Color.White, "Houses") { Smoothness = 0f, LitPerVertex = !night };
+        var windowMaterial = night ? Material.Glow(Color.FromRgb(255, 214, 140), 0.9f, "Windows") : new Material(Color.FromRgb(120, 150, 180), "Windows") { LitPerVertex = true };
         var lampMaterial = night ? Material.Glow(Color.FromRgb(255, 178, 90), 2f, "Lamp") : new Material(Color.FromRgb(220, 220, 210), "Lamp");
         var roadMeshes = RoadMeshes();
         // By day no lamp lights anything, so a segment's road and verges are one mesh, as are its trees, its houses and
@@ -201,7 +203,9 @@ internal static class HighwayRoad
         foreach (int side in new[] { -1, 1 })
         {
             verges.Add(MeshFactory.Combine(MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge)));
-            verges.Add(MeshFactory.Combine(MeshPart.At(MeshFactory.Box(new Vector3(60f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 52f), -0.14f, L / 2f), VergeDark)));
+            // The far strip in three, so its faces are no wider than the near one's.
+            verges.Add(MeshFactory.Combine(new[] { -20f, 0f, 20f }.Select(dx =>
+                MeshPart.At(MeshFactory.Box(new Vector3(20f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 52f + dx), -0.14f, L / 2f), VergeDark))));
         }
         return [MeshFactory.Combine(parts), .. verges];
     }
