@@ -61,8 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class Batch
     {
         public MeshRenderer First = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
+        public int Count, Start, Filled; // its copies are _copies[Start .. Start + Count)
         public bool Drawn;
         public int Frame, Index;
     }
@@ -74,8 +73,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _faceNormals.Clear();
     }
 
-    // A batch stays with its mesh and material from frame to frame, so its room for copies grows once to what that
-    // mesh needs (all the skid marks), not again each time another mesh takes its place; forgotten at a scene load.
+    // A batch stays with its mesh and material from frame to frame; forgotten at a scene load. The copies' transforms
+    // of all of a frame's batches lie side by side in one array, made with room for many: a batch that grows in the
+    // middle of play (the skid marks, more cars in view) takes room another left, and nothing is allocated.
+    private Matrix4x4[] _copies = new Matrix4x4[4096];
     private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), Batch> _batchOf = new(256);
     private readonly List<Batch> _batches = new(256); // this frame's
     private int _batchFrame;
@@ -375,9 +376,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 b.Index = _batches.Count;
                 _batches.Add(b);
             }
-            if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
-            b.Transforms[b.Count++] = Matrix4x4.Transpose(it.World);
+            b.Count++;
             it.Batch = b.Index;
+        }
+        int total = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            b.Start = total;
+            b.Filled = 0;
+            total += b.Count;
+        }
+        if (total > _copies.Length) Array.Resize(ref _copies, Math.Max(total, _copies.Length * 2));
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref readonly var it = ref _opaque[i];
+            if (it.Batch < 0) continue;
+            var b = _batches[it.Batch];
+            _copies[b.Start + b.Filled++] = Matrix4x4.Transpose(it.World);
         }
     }
 
@@ -408,7 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetSurface(p, m);
         p.Material.Maps[0].Color = Rgba(m.Color);
         p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
-        Raylib.DrawMeshInstanced(gpu, p.Material, b.Transforms, b.Count);
+        fixed (Matrix4x4* copies = &_copies[b.Start]) Raylib.DrawMeshInstanced(gpu, p.Material, copies, b.Count);
         DrawCalls++;
     }
 

@@ -105,7 +105,7 @@ public sealed class ArenaHandler : Behaviour
 
     private IEnumerator CountDown()
     {
-        yield return WaitForEndOfFrame.Instance;
+        // Hidden while the intro plays, from its first frame on (hidden at that frame's end, it flashed once).
         controllerHUD?.SetActive(false);
         yield return new WaitForSeconds(countDownTimer);
         // Knocked out after a skip and before the countdown ran out: the run is over, the release would undo its end.

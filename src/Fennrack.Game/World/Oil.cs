@@ -32,6 +32,9 @@ public sealed class Oil : Behaviour
 
     public bool IsSlipping => _slipping;
 
+    // Called by name when a slip ends: looked up now, not in the middle of the first slip.
+    protected override void Awake() => GameObject.PrepareMessage(nameof(Restore));
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Layer != LayerMask.NameToLayer("Vehicle")) return;

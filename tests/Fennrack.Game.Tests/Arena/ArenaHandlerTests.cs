@@ -1,3 +1,4 @@
+using Fennrack.Engine.Core;
 using Fennrack.Engine.Rendering;
 using Fennrack.Game.Arena;
 
@@ -35,8 +36,12 @@ public class ArenaHandlerTests
     public void The_intro_holds_the_cars_for_the_countdown_then_releases_everything_together()
     {
         using var a = new SmallArena(opponents: 2);
+        var probe = new GameObject("Probe").AddComponent<FirstFrameProbe>();
+        probe.Watched = a.Hud;
         a.Scene.Step();
-        Assert.False(a.Hud.ActiveSelf); // hidden from the end of the first frame
+        // Hidden before the first frame is drawn: a frame drawn with it and then without it would flash it.
+        Assert.False(probe.ShownInFirstFrame);
+        Assert.False(a.Hud.ActiveSelf);
         a.Scene.RunFor(4.8);
         Assert.True(a.IntroCamera.GameObject.ActiveSelf);
         Assert.False(a.Opponent(0).canControl);
@@ -159,5 +164,13 @@ public class ArenaHandlerTests
         Assert.InRange(self, 55, 105);
         Assert.InRange(player, 55, 105);
         Assert.InRange(other, 55, 105);
+    }
+
+    /// <summary>Whether an object was showing at the end of the first frame's updates, when that frame is drawn.</summary>
+    private sealed class FirstFrameProbe : Behaviour
+    {
+        public GameObject? Watched;
+        public bool? ShownInFirstFrame;
+        protected override void LateUpdate() => ShownInFirstFrame ??= Watched!.ActiveSelf;
     }
 }
