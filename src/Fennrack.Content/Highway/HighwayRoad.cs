@@ -238,9 +238,12 @@ internal static class HighwayRoad
             MeshPart.At(MeshFactory.Box(new Vector3(depth, height, Math.Min(w, L - 1f))), new Vector3(hx, height / 2f, hz), facade),
             MeshPart.At(MeshFactory.Box(new Vector3(depth + 0.4f, 0.4f, Math.Min(w, L - 1f) + 0.4f)), new Vector3(hx, height + 0.2f, hz), facade * 0.8f));
         float front = hx - side * (depth / 2f + 0.02f);
+        // A window is its lit face alone, turned to the road 2.5 cm out from the wall: two triangles, not a box's
+        // twelve (the software rasteriser pays for each of some 4000 a frame).
+        var pane = MeshFactory.Plane(1.2f, 1.1f);
         for (float y = 1.6f; y < height - 1f; y += 2.6f)
             for (float z = hz - w / 2f + 1.5f; z < hz + w / 2f - 1f; z += 2.4f)
-                glass.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.05f, 1.2f, 1.1f)), new Vector3(front, y, z)));
+                glass.Add(MeshPart.At(pane, new Vector3(front - side * 0.025f, y, z), new Vector3(0f, 0f, side * 90f)));
         return (MeshFactory.Combine(trees), house, glass.Count > 0 ? MeshFactory.Combine(glass) : null);
     }
 }

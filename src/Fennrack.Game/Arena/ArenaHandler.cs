@@ -105,8 +105,10 @@ public sealed class ArenaHandler : Behaviour
 
     private IEnumerator CountDown()
     {
-        // Hidden while the intro plays, from its first frame on (hidden at that frame's end, it flashed once).
+        // Hidden while the intro plays, from its first frame on (hidden at that frame's end, it flashed once); the
+        // countdown still starts from the end of that frame.
         controllerHUD?.SetActive(false);
+        yield return WaitForEndOfFrame.Instance;
         yield return new WaitForSeconds(countDownTimer);
         // Knocked out after a skip and before the countdown ran out: the run is over, the release would undo its end.
         if (playerCar?.GetComponent<PlayerHandler>() is { gameover: true }) yield break;
