@@ -170,6 +170,8 @@ public sealed class MenuHandlerMainMenu : Behaviour
         {
             showroom?.SetActive(false);
             showroomMenuOn = false;
+            // Left without driving: the entrance shows the player's own car, not the last one browsed to.
+            Showroom.Instance?.ShowChosenCar();
             return;
         }
         showroom?.SetActive(true);

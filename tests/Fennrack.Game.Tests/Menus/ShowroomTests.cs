@@ -69,6 +69,8 @@ public class ShowroomTests
         Assert.Equal(4, show.carIndex);
         rig.Menu.ShowroomMenu();
         rig.G.Step();
+        // The entrance behind the menu shows the player's own car again, not the one browsed to.
+        Assert.Equal(VehicleList.NameOf(3) + "(Clone)", CarOnShow(rig).Name);
         rig.Menu.ShowroomMenu();
         Assert.Single(rig.G.Runtime.Scenes.FindAllByTag("Player"));
         rig.G.Step();
