@@ -647,7 +647,8 @@ internal sealed class MainMenuScene : IContentModule
         var controlsRoot = controls;
 
         var layer = Canvas("Settings Layer", 20);
-        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, 0), new Vector2(620, 600), MenuStyle.PanelSolid).GameObject);
+        // Low enough to leave the coins badge and the sound button above it in view.
+        options = HiddenLater(Panel("Options", layer, Center, new Vector2(120, -32), new Vector2(620, 590), MenuStyle.PanelSolid).GameObject);
         Text("Options Title", options, Top, new Vector2(0, -22), new Vector2(560, 48), "OPTIONS", MenuStyle.HeadingSize, bold: true);
         Heading(options, "Controls Heading", -80, "STEERING");
         var keypad = Toggle("Keypad Button", options, TopLeft, new Vector2(40, -112), new Vector2(260, 56), "KEYS", null);

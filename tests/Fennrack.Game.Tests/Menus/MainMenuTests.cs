@@ -307,4 +307,29 @@ public class MenuKeyboardTests
         while (t is not null && t.GameObject.Name != "Daily Bonus") t = t.Parent;
         return t?.GameObject.Name ?? "outside the bonus panel";
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(640, 360)]
+    public void The_options_and_graphics_panels_leave_the_top_bar_in_view(int width, int height)
+    {
+        using var rig = new MenuRig(stored: MenuRig.ClaimedToday, before: rt => rt.Input.ScreenSize = new System.Numerics.Vector2(width, height));
+        Fennrack.Engine.Rendering.Rect RectOf(string name) => rig.Object(name).GetComponent<Fennrack.Engine.UI.RectTransform>()!.ScreenRect;
+        foreach (var (open, panel) in new (Action, string)[] { (rig.Menu.OptionsMenu, "Options"), (rig.Menu.GraphicsMenu, "Graphics") })
+        {
+            open();
+            rig.G.Step();
+            Assert.True(rig.Object(panel).ActiveInHierarchy, panel);
+            var at = RectOf(panel);
+            Assert.True(at.Y >= 0 && at.Y + at.Height <= height, $"{panel} at {at} leaves the screen");
+            foreach (var name in new[] { "Coins Badge", "Sound Button", "Title" })
+            {
+                var cut = RectOf(name).Intersect(at);
+                Assert.True(cut.Width <= 0 || cut.Height <= 0, $"{panel} covers the {name} at {width}x{height}");
+            }
+            open();
+            rig.G.Step();
+        }
+    }
 }
