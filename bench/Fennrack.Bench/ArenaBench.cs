@@ -96,7 +96,7 @@ public sealed class ArenaBench : IBench
         Console.WriteLine("opponent edge exits by cause: " + string.Join(", ", exits.Select(g => string.Create(inv, $"{Describe(g.Key)} {g.Count()}"))));
         Console.WriteLine(string.Create(inv,
             $"stuck (speed <= {BriskoSmartAICar.StuckSpeed:0} while free to drive): longest spell {results.Max(r => r.LongestStuck):0.0} s, " +
-            $"per match {results.Average(r => r.Reversals):0.0} reversals, {results.Average(r => r.TipOvers):0.00} tip-over resets"));
+            $"per match {results.Average(r => r.Reversals):0.0} reversals, {results.Average(r => r.BreakOuts):0.0} break-outs, {results.Average(r => r.TipOvers):0.00} tip-over resets"));
         Console.WriteLine();
         return unfinished;
     }
@@ -119,7 +119,7 @@ public sealed class ArenaBench : IBench
     private sealed record Out(string Name, double At, bool Contact, Cause Cause, bool Player, string How = "");
 
     private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<Out> Outs,
-        int Reversals, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame, double Energy);
+        int Reversals, int BreakOuts, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame, double Energy);
 
     /// <summary>Notes when its car last touched another car of the match.</summary>
     private sealed class ContactLog : Behaviour
@@ -148,7 +148,7 @@ public sealed class ArenaBench : IBench
         var p = car.Transform.Position;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what}: at ({p.X:0.0}, {p.Z:0.0}) forward {v.Z:0} sideways {v.X:0} steer {car.steerInput:0.00} motor {car.motorInput:0.00} " +
-            $"reversed {car.Reversed} stuck {car.reversing} escaping {car.Escaping} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name} yaw {car.Transform.EulerAngles.Y:0} " +
+            $"reversed {car.Reversed} stuck {car.reversing} escaping {car.Escaping} breaking out {car.BreakingOut} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name} yaw {car.Transform.EulerAngles.Y:0} " +
             $"view ahead {car.View.EdgeAhead:0.0} behind {car.View.EdgeBehind:0.0} L {car.View.RoomTurningLeft:0.0} R {car.View.RoomTurningRight:0.0} bearing {car.View.Bearing:0} rays {car.newInputSteer:0.00} " +
             $"grounded {(car.FrontLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.FrontRightWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearRightWheelCollider!.IsGrounded ? 1 : 0)} stuck timer {car.resetTime:0.0}{extra}"));
     }
@@ -229,7 +229,7 @@ public sealed class ArenaBench : IBench
             if (counted.All(c => c) && !autopilot) { ending = Ending.OpponentsOut; break; }
         }
         return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, outs,
-            cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame,
+            cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.BreakOuts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame,
             handler?.totalEnergy ?? 0);
     }
 

@@ -16,7 +16,7 @@ namespace Fennrack.Game.Arena;
 /// An arena opponent: a self-contained car (engine with gears, anti-roll bars, four wheel colliders) steered by a path
 /// agent towards its prey, with four obstacle rays, reversing out when stuck and righting itself when tipped over. It
 /// hunts a random other car, switching every 6 seconds (and at once when it has been held against its car for a while),
-/// and drops out in the dead zone.
+/// breaks out of a stuck spell that lasts however it tries, and drops out in the dead zone.
 /// </summary>
 public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 {
@@ -470,12 +470,12 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged);
 
         View = view;
-        var hunt = BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
+        var hunt = BreakingOut ? BreakOut(view) : BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
         _huntReverse = hunt.Reverse;
         _huntBrake = hunt.Brake;
         motorInput = hunt.Motor;
         // Aiming the tail at prey behind and a planned way out are exact; everything else gives way to the obstacle rays.
-        bool exact = hunt.Reverse || _escape >= 0 || BackingOff;
+        bool exact = hunt.Reverse || _escape >= 0 || BackingOff || BreakingOut;
         float steer = MathUtil.Clamp(hunt.Steer + (exact ? 0f : newInputSteer), -1f, 1f);
         steerInput = exact ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
     }
@@ -496,7 +496,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         float backRoom = v.EdgeBehind - ReverseClearance;
 
         // Sliding or rolling towards the edge faster than the brakes can stop it short: brake.
-        if (v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration)) return stop;
+        if (SlidingOff(v)) return stop;
 
         if (v.Stuck)
         {
@@ -538,6 +538,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (speed > wanted) return new HuntInputs(steer, 0f, MathUtil.Clamp((speed - wanted) / 8f, 0.35f, 1f), false);
         return new HuntInputs(steer, speed < wanted ? 1f : 0.35f, 0f, false);
     }
+
+    // Sliding or rolling towards the edge faster than the brakes can stop it short.
+    private static bool SlidingOff(in HuntView v) => v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration);
 
     // Reversing: throttle up to a speed that still stops within the room behind.
     private static HuntInputs Backwards(float steer, float backSpeed, float room, float deceleration)
@@ -626,6 +629,95 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private const float TrappedRoom = 1.5f;
     /// <summary>Ground a way out covers before it may end because the nose points near the path.</summary>
     private const float EscapeLeastTravel = 1f;
+
+    // ---- breaking out: slow for long whatever it tried, one hard drive along the way with the most room
+
+    /// <summary>Slow this long without a break (the stuck rule's turns, backing off a pile and a planned way out have
+    /// all gone nowhere: cars shoving back, a belly on a crest), the car breaks out.</summary>
+    public const float LongStuckSeconds = 4f;
+    /// <summary>Longest a break-out lasts, the ground it covers at most, the speed it hauls up to, and the least room
+    /// worth breaking out into.</summary>
+    public const float BreakOutSeconds = 1f, BreakOutTravel = 3f, BreakOutSpeed = 12f, BreakOutLeastRoom = 1.5f;
+    /// <summary>Share of its weight the car hauls itself by while it breaks out: enough to shove a car that shoves back.</summary>
+    public const float BreakOutPull = 1.2f;
+    /// <summary>A break-out that has gone nowhere this long turns to the other way round.</summary>
+    private const float BreakOutStallSeconds = 0.5f;
+
+    [NonSerialized] private float _slowFor, _breakOutTime = -1f, _breakOutTravel, _breakOutLength, _otherWayLength;
+    [NonSerialized] private int _breakOutLeg, _otherWayLeg = -1;
+
+    /// <summary>Breaking out of a long stuck spell (for the arena figures and tests).</summary>
+    public bool BreakingOut => _breakOutTime >= 0f;
+    /// <summary>Times the car broke out of a long stuck spell.</summary>
+    public int BreakOuts { get; private set; }
+
+    // Picks the leg with the most room if it shoves the cars in its way (only what does not move and the end of the
+    // ground stop it), clear room counting half again, and the best the other way round should that one not give;
+    // none with room worth it, it tries again a second later.
+    private void BeginBreakOut()
+    {
+        int best = -1, forwards = -1, backwards = -1;
+        float bestScore = 0f, forwardScore = 0f, backwardScore = 0f, forwardLength = 0f, backwardLength = 0f;
+        for (int i = 0; i < Manoeuvres.Length; i++)
+        {
+            var (clear, shove) = LegRoom(Manoeuvres[i]);
+            float room = MathF.Min(shove, EscapeReach);
+            if (room < BreakOutLeastRoom) continue;
+            float score = room + 0.5f * MathF.Min(clear, EscapeReach);
+            bool ahead = Manoeuvres[i].Direction > 0;
+            if (score > (ahead ? forwardScore : backwardScore))
+            {
+                if (ahead) { forwardScore = score; forwards = i; forwardLength = MathF.Min(room, BreakOutTravel); }
+                else { backwardScore = score; backwards = i; backwardLength = MathF.Min(room, BreakOutTravel); }
+            }
+            if (score > bestScore) { bestScore = score; best = i; }
+        }
+        if (best < 0) { _slowFor = LongStuckSeconds - 1f; return; }
+        bool first = best == forwards;
+        _breakOutLength = first ? forwardLength : backwardLength;
+        _otherWayLeg = first ? backwards : forwards;
+        _otherWayLength = first ? backwardLength : forwardLength;
+        _breakOutLeg = best;
+        _breakOutTime = 0f;
+        _breakOutTravel = 0f;
+        _backOffTime = -1f;
+        _escape = -1;
+        resetTime = 0f;
+        _slowFor = 0f;
+        BreakOuts++;
+    }
+
+    // Full throttle along the leg, hauled along as a car hanging over the edge is, until it has speed or its room ends.
+    private HuntInputs BreakOut(in HuntView v)
+    {
+        float dt = Time.FixedDeltaTime;
+        _breakOutTime += dt;
+        var m = Manoeuvres[_breakOutLeg];
+        float along = v.ForwardSpeed * m.Direction;
+        _breakOutTravel += MathF.Abs(along) / SpeedFactor * dt;
+        bool roomLeft = _breakOutLength - _breakOutTravel > StoppingDistance(MathF.Max(along, 0f), v.Deceleration) + 0.25f;
+        // Shoving a car that will not give (a pile behind it): once, the other way round.
+        if (_breakOutTime >= BreakOutStallSeconds && _breakOutTravel < LegStallTravel && _otherWayLeg >= 0)
+        {
+            _breakOutLeg = _otherWayLeg;
+            _breakOutLength = _otherWayLength;
+            _otherWayLeg = -1;
+            _breakOutTime = 0f;
+            _breakOutTravel = 0f;
+            m = Manoeuvres[_breakOutLeg];
+            return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
+        }
+        if (_breakOutTime >= BreakOutSeconds || !roomLeft || SlidingOff(v))
+        {
+            // Gone nowhere: the next try comes sooner.
+            if (_breakOutTravel < LegStallTravel) _slowFor = LongStuckSeconds - 1f;
+            _breakOutTime = -1f;
+            return Hunt(v);
+        }
+        if (along < BreakOutSpeed) Haul(m.Direction, BreakOutPull);
+        return new HuntInputs(m.Steer, along < BreakOutSpeed ? 1f : 0.3f, 0f, m.Direction < 0);
+    }
+
     /// <summary>Share of its weight a car hauls itself by when one axle hangs over the edge and it drives for the other.</summary>
     public const float HangPull = 0.8f;
 
@@ -645,6 +737,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <summary>How long and how far a back-off from a pile goes at most.</summary>
     public const float BackOffSeconds = 1.5f, BackOffTravel = 3f;
     private const float BackOffThrottle = 0.7f;
+    /// <summary>Contact between two cars pressed together comes and goes (a corner rocks on the other body); a gap this
+    /// short still counts as pressed.</summary>
+    private const float PileContactGap = 0.3f;
 
     [NonSerialized] private Rigidbody? _touching;   // the car last pressed against, and when
     [NonSerialized] private double _touchTime = double.NegativeInfinity;
@@ -663,9 +758,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private void PileCheck()
     {
         float dt = Time.FixedDeltaTime;
-        bool pressed = _touching is { } other && IsInMatch(other) && Time.GameTime - _touchTime <= 2f * dt + 0.05f && speed <= StuckSpeed;
+        bool pressed = _touching is { } other && IsInMatch(other) && Time.GameTime - _touchTime <= PileContactGap && speed <= StuckSpeed;
         _pressedTime = pressed ? _pressedTime + dt : 0f;
-        if (_pressedTime < PileSeconds || BackingOff) return;
+        if (_pressedTime < PileSeconds || BackingOff || BreakingOut) return;
         var local = Transform.InverseTransformPoint(_touching!.Transform.Position);
         _backOffDirection = local.Z > 0f ? -1 : 1;
         int side = local.X >= 0f ? 1 : -1;
@@ -841,7 +936,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             m = Manoeuvres[_escape];
             return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
         }
-        if (v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration)) return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
+        if (SlidingOff(v)) return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
         if (arrived) return new HuntInputs(m.Steer, 0f, 1f, m.Direction < 0);
         HaulOffTheEdge(m.Direction);
         return new HuntInputs(m.Steer, along < EscapeSpeed ? 1f : 0.3f, 0f, m.Direction < 0);
@@ -854,9 +949,15 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         bool frontHangs = Hangs(FrontLeftWheelCollider, FrontRightWheelCollider, _rearAxleZ + _wheelbase);
         bool rearHangs = Hangs(RearLeftWheelCollider, RearRightWheelCollider, _rearAxleZ);
         if (frontHangs == rearHangs || (direction > 0) != rearHangs) return;
+        Haul(direction, HangPull);
+    }
+
+    // Pulls the car along its nose (forwards +1, backwards −1) by a share of its weight.
+    private void Haul(int direction, float pull)
+    {
         var way = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
         if (way.LengthSquared() < 1e-6f) return;
-        rigid!.AddForce(Vector3.Normalize(way) * (direction * HangPull * rigid.Mass * Physics.Gravity.Length()));
+        rigid!.AddForce(Vector3.Normalize(way) * (direction * pull * rigid.Mass * Physics.Gravity.Length()));
     }
 
     // An axle hangs when neither of its wheels touches anything, or when there is no ground under it at all (its wheels
@@ -963,6 +1064,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     {
         if (speed <= StuckSpeed) resetTime += Time.FixedDeltaTime * 3f;
         else _wedged = false;
+        _slowFor = speed <= StuckSpeed ? _slowFor + Time.FixedDeltaTime : 0f;
+        if (_slowFor >= LongStuckSeconds && !BreakingOut) BeginBreakOut();
         bool wasReversing = reversing;
         reversing = resetTime >= StuckWindowSeconds;
         if (reversing && !wasReversing)

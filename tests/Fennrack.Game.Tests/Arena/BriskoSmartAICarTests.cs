@@ -201,6 +201,46 @@ public class BriskoSmartAICarTests
     }
 
     [Fact]
+    public void A_car_squeezed_between_two_cars_shoving_its_sides_breaks_out_within_five_seconds()
+    {
+        // Two cars shove it from the left and the right (as in a scrum of hunters, or its prey pinning it to a car):
+        // squeezed, its tyres cannot move it either way, and backing off from one car drives along the other.
+        var pushers = new Rigidbody[2];
+        using var strip = new Strip(() =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var go = new GameObject($"Pusher {i}");
+                go.Transform.Position = new Vector3(i == 0 ? -2.05f : 2.05f, 0.7f, 20f);
+                pushers[i] = go.AddComponent<Rigidbody>();
+                pushers[i].Mass = 1500f;
+                pushers[i].Constraints = RigidbodyConstraints.FreezeRotation;
+                go.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.2f, 4.2f);
+            }
+        });
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 20f));
+        double start = strip.Scene.Runtime.Time.GameTime;
+        float slowFor = 0f, longestSlow = 0f, last = 0f;
+        while (strip.Scene.Runtime.Time.GameTime - start < 12)
+        {
+            ai.waypoint = pushers[0].Transform;   // its prey is one of them
+            for (int i = 0; i < 2; i++)
+            {
+                float towards = MathF.Sign(ai.Transform.Position.X - pushers[i].Transform.Position.X);
+                pushers[i].AddForce(new Vector3(towards * pushers[i].Mass * Physics.Gravity.Length(), 0, 0));
+            }
+            strip.Scene.Step();
+            float t = (float)(strip.Scene.Runtime.Time.GameTime - start);
+            slowFor = ai.speed <= BriskoSmartAICar.StuckSpeed && t > 0.5f ? slowFor + t - last : 0f;
+            last = t;
+            longestSlow = MathF.Max(longestSlow, slowFor);
+        }
+        Assert.True(longestSlow < 5f, $"never slow for 5 s at a time (longest {longestSlow:0.0} s)");
+        Assert.True(ai.BreakOuts > 0, "it breaks out");
+        Assert.True(MathF.Abs(ai.Transform.Position.Z - 20f) > 1f, $"and each break-out moves it along them (at z {ai.Transform.Position.Z:0.0})");
+    }
+
+    [Fact]
     public void A_hunter_pressed_slow_against_its_prey_gives_up_that_fight_and_hunts_another()
     {
         GameObject blocker = null!, bystander = null!;
