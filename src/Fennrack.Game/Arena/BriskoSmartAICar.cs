@@ -89,6 +89,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private const float MinimumThrottle = 0.85f;
     private const float GearChangeSeconds = 0.5f;
     private const float CrashSpeed = 5f;
+    /// <summary>Shortest time between two crash sounds of one car.</summary>
+    private const float CrashSoundGap = 0.3f;
     private const float SmokeSlip = 0.4f;
 
     // Hunting: how the car takes a target that is not ahead and how it keeps off the edge.
@@ -151,6 +153,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public int TipOverResets { get; private set; }
 
     [NonSerialized] private bool _ready;
+    [NonSerialized] private double _crashSoundAt = double.NegativeInfinity;
     [NonSerialized] private bool _huntReverse, _stuckBacking, _wedged;
     [NonSerialized] private float _huntBrake;
     [NonSerialized] private float _wheelbase, _deceleration = PlannedDeceleration;
@@ -1141,8 +1144,11 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     {
         NoteTouch(collision);
         if (collision.Contacts.Length == 0 || collision.RelativeVelocity.Length() <= CrashSpeed || crashClips.Length == 0) return;
+        // Cars shoving each other touch and part many times a second: one crash sound for the lot, not a voice each.
+        if (Time.GameTime - _crashSoundAt < CrashSoundGap) return;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
         if (clip is null) return;
+        _crashSoundAt = Time.GameTime;
         crashAudio = EffectVoices.Of(GameObject).Play("crashSound", clip, 0.35f, 5f, 1f);
     }
 
