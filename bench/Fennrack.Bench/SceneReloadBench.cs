@@ -1,20 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
 using Fennrack.Content;
+using Fennrack.Content.Arena;
+using Fennrack.Content.FreeRide;
 using Fennrack.Content.Highway;
 using Fennrack.Desktop;
 
 namespace Fennrack.Bench;
 
 /// <summary>
-/// Memory of the window host across scene loads: the highway is loaded again every second, and after each load the
-/// resident and live managed memory are printed. Flat means the host lets go of what the last scene drew. Needs a
+/// Memory of the window host across scene loads: a scene (the highway unless named) is loaded again every second, and
+/// after each load the resident and live managed memory are printed. Flat means the host lets go of what the last scene drew. Needs a
 /// display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
 public sealed class SceneReloadBench : IBench
 {
     public string Name => "scene-reload";
-    public string About => "resident and managed memory of the window after each of 30 highway loads (needs a display); [LOADS] [SCENE]";
+    public string About => "resident and managed memory of the window after each of 30 loads of a scene, the highway unless named (needs a display); [LOADS] [SCENE]";
 
     public int Run(string[] args)
     {
@@ -28,7 +30,7 @@ public sealed class SceneReloadBench : IBench
         var o = new LaunchOptions
         {
             Scene = scene,
-            Mode = scene == HighwayContent.DayScene || scene == HighwayContent.NightScene ? "highway" : null,
+            Mode = ModeOf(scene),
             Seed = 1,
             PrefsDir = Path.Combine(Path.GetTempPath(), "fennrack-bench", Guid.NewGuid().ToString("N")),
         };
@@ -73,4 +75,13 @@ public sealed class SceneReloadBench : IBench
             Console.WriteLine(string.Create(inv, $"  from load 30 to the last: {resident[^1] - resident[30]:+0.0;-0.0} MB"));
         return 0;
     }
+
+    /// <summary>The game mode the main menu would set for a scene (none for the menu and the demos).</summary>
+    private static string? ModeOf(string scene) => scene switch
+    {
+        HighwayContent.DayScene or HighwayContent.NightScene => "highway",
+        FreeRideContent.SceneName => "freeride",
+        ArenaContent.SceneName => "arena",
+        _ => null,
+    };
 }

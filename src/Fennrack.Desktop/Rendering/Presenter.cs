@@ -30,6 +30,9 @@ internal sealed class Presenter : IFrameSystem, IDisposable
             Canvas.Prune();
             Scene.ForgetBatches();
             _gpu.ReleaseUnused(rt.Scenes.Objects);
+            // A load is a pause anyway: the old scene's garbage goes now, and the collector gives back the room it
+            // grew for it, so the process does not stay at its largest after a load.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         };
     }
 
