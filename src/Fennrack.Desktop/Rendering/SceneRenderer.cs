@@ -504,6 +504,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Sightlines(Camera cam)
     {
         _perspective = !cam.Orthographic;
+        _seen.Clear();
         var t = cam.Transform;
         float halfH = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f), halfW = halfH * cam.Aspect;
         for (int j = 0; j < SightRows; j++)
@@ -562,15 +563,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var local in normals)
         {
             var n = Vector3.Normalize(Vector3.TransformNormal(local, toNormal));
-            if (Vector3.Dot(n, toSun) <= 0f) continue;
-            foreach (var ray in _sightlines)
-            {
-                var h = toSun - ray;
-                float len = h.Length();
-                if (len > 1e-6f && Vector3.Dot(n, h) >= least * len) return true;
-            }
+            if (Vector3.Dot(n, toSun) > 0f && Shows(n, least)) return true;
         }
         return false;
+    }
+
+    // This view's answers by face direction and bound: the copies of a mesh down a road ask alike.
+    private readonly List<(Vector3 Normal, float Least, bool Shows)> _seen = new(16);
+
+    private bool Shows(Vector3 n, float least)
+    {
+        foreach (var (normal, bound, shows) in _seen)
+            if (bound == least && Vector3.Dot(normal, n) > 0.99999f) return shows;
+        bool found = false;
+        foreach (var ray in _sightlines)
+        {
+            var h = -_frame.SunDir - ray;
+            float len = h.Length();
+            if (len > 1e-6f && Vector3.Dot(n, h) >= least * len) { found = true; break; }
+        }
+        if (_seen.Count < _seen.Capacity) _seen.Add((n, least, found));
+        return found;
     }
 
     /// <summary>The variant with the light loop for so many spot and point lights, made the first time it is wanted.</summary>
