@@ -8,6 +8,7 @@ using Fennrack.Engine.Hosting;
 using Fennrack.Engine.Physics;
 using Fennrack.Game.Arena;
 using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 using Fennrack.Game.World;
 
 namespace Fennrack.Bench;
@@ -34,6 +35,7 @@ public sealed class ArenaBench : IBench
         int matches = 20, firstSeed = 1;
         double limit = 300;
         bool parked = true, autopilot = true, explain = false;
+        double traceFrom = double.NaN;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,12 +43,13 @@ public sealed class ArenaBench : IBench
                 case "--autopilot": parked = false; autopilot = true; break;
                 case "--parked": parked = true; autopilot = false; break;
                 case "--explain": explain = true; break;
+                case "--trace" when i + 1 < args.Length: traceFrom = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seed" when i + 1 < args.Length: firstSeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--limit" when i + 1 < args.Length: limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     if (!int.TryParse(args[i], out matches) || matches < 1)
                     {
-                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--parked | --autopilot] [--explain]");
+                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--parked | --autopilot] [--explain] [--trace from-seconds]");
                         return 2;
                     }
                     break;
@@ -54,23 +57,23 @@ public sealed class ArenaBench : IBench
         }
 
         int unfinished = 0;
-        if (parked) unfinished += PlaySet(matches, firstSeed, limit, false, explain);
-        if (autopilot) unfinished += PlaySet(matches, firstSeed, limit, true, explain);
+        if (parked) unfinished += PlaySet(matches, firstSeed, limit, false, explain, traceFrom);
+        if (autopilot) unfinished += PlaySet(matches, firstSeed, limit, true, explain, traceFrom);
         return unfinished == 0 ? 0 : 1;
     }
 
-    private static int PlaySet(int matches, int firstSeed, double limit, bool autopilot, bool explain)
+    private static int PlaySet(int matches, int firstSeed, double limit, bool autopilot, bool explain, double traceFrom)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"arena: {matches} matches from seed {firstSeed}, player {(autopilot ? "on autopilot" : "parked")}, limit {limit:0} s of game time"));
         var results = new List<Match>();
         for (int m = 0; m < matches; m++)
         {
-            var r = Play(firstSeed + m, autopilot, limit, explain);
+            var r = Play(firstSeed + m, autopilot, limit, explain, traceFrom);
             results.Add(r);
             string outs = string.Join(" ", r.Outs.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}{(e.Contact ? "*" : "")}{(e.Player ? $" ({e.How})" : "")}")));
             Console.WriteLine(string.Create(inv,
-                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  battery {r.Energy,3:0}  out {r.Outs.Count(o => !o.Player)}/{r.Opponents}  reversals {r.Reversals,3}  tipped {r.TipOvers,2}  stuck max {r.LongestStuck,4:0.0} s  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
+                $"seed {r.Seed,3}  {r.Ending,-14} {r.Length,6:0.0} s  battery {r.Energy,3:0}  out {r.Outs.Count(o => !o.Player)}/{r.Opponents}  reversals {r.Reversals,3}  tipped {r.TipOvers,2}  stuck max {r.LongestStuck,4:0.0} s  player stuck {r.PlayerStuck,4:0.0} s  ({r.WallSeconds:0.0} s wall, {r.BytesPerFrame:0} B/frame)  {outs}"));
         }
         Console.WriteLine("  (* = a car touched it in the 2 s before)");
 
@@ -97,6 +100,9 @@ public sealed class ArenaBench : IBench
         Console.WriteLine(string.Create(inv,
             $"stuck (speed <= {BriskoSmartAICar.StuckSpeed:0} while free to drive): longest spell {results.Max(r => r.LongestStuck):0.0} s, " +
             $"per match {results.Average(r => r.Reversals):0.0} reversals, {results.Average(r => r.BreakOuts):0.0} break-outs, {results.Average(r => r.TipOvers):0.00} tip-over resets"));
+        if (autopilot)
+            Console.WriteLine(string.Create(inv,
+                $"player's car stuck on one spot (within {PlayerCircle:0} while not waiting): longest {results.Max(r => r.PlayerStuck):0.0} s, matches over 5 s {results.Count(r => r.PlayerStuck > 5)}"));
         Console.WriteLine();
         return unfinished;
     }
@@ -119,7 +125,7 @@ public sealed class ArenaBench : IBench
     private sealed record Out(string Name, double At, bool Contact, Cause Cause, bool Player, string How = "");
 
     private sealed record Match(int Seed, Ending Ending, double Length, int Opponents, List<Out> Outs,
-        int Reversals, int BreakOuts, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame, double Energy);
+        int Reversals, int BreakOuts, int TipOvers, double LongestStuck, double WallSeconds, double BytesPerFrame, double Energy, double PlayerStuck);
 
     /// <summary>Notes when its car last touched another car of the match.</summary>
     private sealed class ContactLog : Behaviour
@@ -138,6 +144,8 @@ public sealed class ArenaBench : IBench
     }
 
     private const double ExplainStuckAfter = 5.0;
+    /// <summary>The player's car counts as stuck while it stays within this distance of one spot.</summary>
+    private const float PlayerCircle = 2f;
 
     // One line of what the car was doing: where, how fast (forward and sideways), its inputs, whether it is planning a way
     // out, its path and its prey, the ground it sees round it and which wheels touch anything.
@@ -153,7 +161,7 @@ public sealed class ArenaBench : IBench
             $"grounded {(car.FrontLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.FrontRightWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearRightWheelCollider!.IsGrounded ? 1 : 0)} stuck timer {car.resetTime:0.0}{extra}"));
     }
 
-    private static Match Play(int seed, bool autopilot, double limit, bool explain)
+    private static Match Play(int seed, bool autopilot, double limit, bool explain, double traceFrom)
     {
         var clock = Stopwatch.StartNew();
         using var run = new ArenaRun(seed, autopilot, FrameTime);
@@ -173,6 +181,11 @@ public sealed class ArenaBench : IBench
         var onDeck = Enumerable.Repeat(true, cars.Count).ToArray();
         var stuckFor = new double[cars.Count];
         double longestStuck = 0;
+        // The player's car kept within a small circle while its driver is trying to go somewhere (jammed on a block,
+        // pinned by cars; an autopilot waiting at rest is not counted).
+        var anchor = player.Transform.Position;
+        var controller = player.GetComponent<VelmarCarControllerV2>();
+        double anchoredAt = 0, playerStuck = 0;
         // What the player's car was doing when it left the deck: the autopilot's mode, or "parked".
         string playerLeft = "";
         var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>();
@@ -215,6 +228,10 @@ public sealed class ArenaBench : IBench
                     Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
             }
             var playerAt = player.Transform.Position;
+            bool idle = pilot is null || pilot.mode is ArenaAutopilot.Mode.Waiting or ArenaAutopilot.Mode.Prize || controller is { canControl: false };
+            if (idle || Vector3.Distance(playerAt, anchor) > PlayerCircle) { anchor = playerAt; anchoredAt = t; }
+            playerStuck = Math.Max(playerStuck, t - anchoredAt);
+            if (t >= traceFrom && (int)Math.Round(t / FrameTime) % 10 == 0) Trace(t, player, handler, pilot, cars, rt);
             if (playerLeft.Length == 0 && (MathF.Abs(playerAt.X) > ArenaContent.DeckHalf || MathF.Abs(playerAt.Z) > ArenaContent.DeckHalf))
                 playerLeft = $"off the deck {PlayerDoing()}";
             if (handler is { gameover: true })
@@ -230,7 +247,24 @@ public sealed class ArenaBench : IBench
         }
         return new Match(seed, ending, rt.Time.GameTime - start, cars.Count, outs,
             cars.Sum(c => c.ReverseStarts), cars.Sum(c => c.BreakOuts), cars.Sum(c => c.TipOverResets), longestStuck, clock.Elapsed.TotalSeconds, bytesPerFrame,
-            handler?.totalEnergy ?? 0);
+            handler?.totalEnergy ?? 0, playerStuck);
+    }
+
+    // Every 0.2 s: the player's car, what the autopilot does, and the two opponents nearest it.
+    private static void Trace(double t, GameObject player, PlayerHandler? handler, ArenaAutopilot? pilot, List<BriskoSmartAICar> cars, Runtime rt)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var pp = player.Transform.Position;
+        var pv = handler?.playerRigid?.Velocity ?? Vector3.Zero;
+        var wheels = player.GetComponent<VelmarCarControllerV2>()?.allWheelColliders ?? Array.Empty<WheelCollider>();
+        var line = string.Create(inv, $"  t {t:0.0} {pilot?.mode,-10} P ({pp.X:0.0},{pp.Y:0.0},{pp.Z:0.0}) v ({pv.X:0.0},{pv.Z:0.0}) yaw {player.Transform.EulerAngles.Y:0} e {handler?.totalEnergy:0} grounded {wheels.Count(w => w.IsGrounded)} in ({rt.Input.GetAxis("Horizontal"):0.0},{rt.Input.GetAxis("Vertical"):0.0})");
+        foreach (var c in cars.Where(c => c.GameObject.ActiveSelf).OrderBy(c => (c.Transform.Position - pp).LengthSquared()).Take(2))
+        {
+            var op = c.Transform.Position;
+            var ov = c.rigid!.Velocity;
+            line += string.Create(inv, $"  {c.AIName} ({op.X:0.0},{op.Z:0.0}) v ({ov.X:0.0},{ov.Z:0.0}) yaw {c.Transform.EulerAngles.Y:0}{(c.reversing ? " stuck" : "")}");
+        }
+        Console.WriteLine(line);
     }
 
     // The state of a car in the frame it left the deck.

@@ -49,6 +49,10 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
     private const float BackOutSeconds = 1.2f;
     private const float StuckSpeed = 1.2f, StuckSeconds = 1f, UnstickSeconds = 1.2f;
+    /// <summary>Once it has got this far from where it first stuck, a new spell starts afresh.</summary>
+    private const float UnstickFreed = 3f;
+    /// <summary>An opponent this near (centre to centre) with both cars at rest this long is one it holds still.</summary>
+    private const float HeldGap = 5f, HeldSeconds = 1.5f;
     /// <summary>Bearing (degrees) at which the wheels are at full lock.</summary>
     private const float FullLock = 30f;
     /// <summary>Fastest it backs, distance units per second.</summary>
@@ -71,6 +75,9 @@ public sealed class ArenaAutopilot : InputAutopilot
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
     [NonSerialized] private Rigidbody?[] _bodies = Array.Empty<Rigidbody?>();
+    [NonSerialized] private float _heldFor, _unstickSense;
+    [NonSerialized] private int _unstickTries;
+    [NonSerialized] private Vector3 _unstickFrom, _unstickHeading;
     [NonSerialized] private float _slowFor, _unstickFor, _unstickSteer, _unstickThrottle, _backOutFor, _dodgeFor;
     [NonSerialized] private int _dodged = -1;
     [NonSerialized] private Vector3 _dodgeWay;
@@ -117,12 +124,44 @@ public sealed class ArenaAutopilot : InputAutopilot
         // Wedged against a block, a ramp or a car: go the other way for a moment with the wheels turned the other way.
         bool pushing = MathF.Abs(_throttle) > 0.5f && _speed < StuckSpeed;
         _slowFor = pushing ? _slowFor + dt : 0f;
+        // Holding an opponent still (against an edge, a block or another car) with neither car moving: a player would
+        // back off or go round instead of waiting there.
+        int held = HeldAgainst();
+        _heldFor = held >= 0 && _unstickFor <= 0f && mode != Mode.Prize ? _heldFor + dt : 0f;
+        if (_heldFor > HeldSeconds)
+        {
+            _heldFor = 0f;
+            _slowFor = 0f;
+            float bearing = Bearing(Flat(_bodies[held]!.Position));
+            bool ahead = MathF.Abs(bearing) < 90f;
+            float forwardRoom = EdgeAlong(_at, _forward) - edgeMargin, backRoom = EdgeAlong(_at, -_forward) - edgeMargin;
+            bool forwards = ahead ? backRoom < 1f && forwardRoom > backRoom : forwardRoom > 1f || forwardRoom > backRoom;
+            _unstickFor = UnstickSeconds;
+            _unstickThrottle = forwards ? 1f : -1f;
+            // Forwards the nose turns away from it; backwards the tail does.
+            _unstickSteer = forwards ? (bearing >= 0f ? -1f : 1f) : (bearing >= 0f ? 1f : -1f);
+        }
         if (_slowFor > StuckSeconds)
         {
             _slowFor = 0f;
             _unstickFor = UnstickSeconds;
-            _unstickThrottle = _forwardSpeed >= 0f && _throttle > 0f ? -1f : 1f;
-            _unstickSteer = _steer >= 0f ? -1f : 1f;
+            // The way it was trying to go decides: at rest the sign of its speed is noise, and judging by it the car
+            // once pushed on into the same bar for half a minute.
+            _unstickThrottle = _forwardSpeed > -StuckSpeed * 0.5f && _throttle > 0f ? -1f : 1f;
+            // The wheels the other way keep the car turning the way it was (a turn in several legs). When that has
+            // got nowhere twice, the turn is blocked (the car lies against a bar or a block that way): turn the other
+            // way round.
+            bool fresh = (_at - _unstickFrom).Length() > UnstickFreed || MathF.Abs(MathUtil.SignedAngle(_forward, _unstickHeading, Vector3.UnitY)) > 30f;
+            if (fresh || _unstickTries == 0)
+            {
+                _unstickTries = 0;
+                _unstickFrom = _at;
+                _unstickHeading = _forward;
+                _unstickSense = (_steer >= 0f ? 1f : -1f) * (_throttle >= 0f ? 1f : -1f);
+            }
+            else if (_unstickTries % 2 == 0) _unstickSense = -_unstickSense;
+            _unstickTries++;
+            _unstickSteer = _unstickSense * _unstickThrottle;
         }
     }
 
@@ -304,6 +343,19 @@ public sealed class ArenaAutopilot : InputAutopilot
             return;
         }
         Wait();
+    }
+
+    // The opponent touching the car while both are at rest, if any.
+    private int HeldAgainst()
+    {
+        if (_speed > StuckSpeed) return -1;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (!Active(i)) continue;
+            var b = _bodies[i]!;
+            if ((Flat(b.Position) - _at).LengthSquared() < HeldGap * HeldGap && Flat(b.Velocity).Length() < StuckSpeed) return i;
+        }
+        return -1;
     }
 
     private bool AnyoneWithin(float reach)

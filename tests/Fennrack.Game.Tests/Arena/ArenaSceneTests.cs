@@ -339,6 +339,36 @@ public class ArenaSceneTests
         Assert.True(driven.CarOnDeck);
     }
 
+    [Fact]
+    public void The_autopilot_gets_its_car_away_from_the_end_of_a_bar_it_has_driven_into()
+    {
+        // Nose against the end of the north-west bar, an opponent waiting beyond it by the west edge (seen in a match:
+        // the car pushed on into the bar for half a minute, every way out it tried going forwards again).
+        var stuck = new List<string>();
+        foreach (var (x, z, yaw) in new[] { (-19.9f, 23.8f, 226f), (-20.2f, 23.5f, 226f), (-19.9f, 23.8f, 220f), (-19.9f, 23.8f, 232f), (-20.3f, 24.1f, 229f), (-20.0f, 23.3f, 223f) })
+        {
+            using var m = new Match(autopilot: true);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            var last = opponents[0];
+            foreach (var other in opponents.Skip(1)) other.GameObject.SetActive(false);
+            Place(last.GameObject, new Vector3(-29f, 0.6f, 19f), 90f, Vector3.Zero);
+            last.canControl = false;
+            var start = new Vector3(x, 0.6f, z);
+            Place(m.Car, start, yaw, Vector3.Zero);
+            float farthest = 0f, turned = 0f;
+            for (int i = 0; i < 400; i++)
+            {
+                m.Game.Step();
+                var p = m.Car.Transform.Position;
+                farthest = MathF.Max(farthest, new Vector2(p.X - start.X, p.Z - start.Z).Length());
+                turned = MathF.Max(turned, MathF.Abs(MathUtil.DeltaAngle(yaw, m.Car.Transform.EulerAngles.Y)));
+            }
+            if (farthest < 3f && turned < 30f) stuck.Add($"({x}, {z}) facing {yaw}: {farthest:0.0} away, turned {turned:0}°");
+        }
+        Assert.True(stuck.Count == 0, "in 8 s the car stayed stuck: " + string.Join("; ", stuck));
+    }
+
     private static void Place(GameObject car, Vector3 at, float yaw, Vector3 velocity)
     {
         car.Transform.Position = at;
