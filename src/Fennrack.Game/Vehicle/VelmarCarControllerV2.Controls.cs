@@ -344,16 +344,19 @@ public sealed partial class VelmarCarControllerV2
 
     protected override void OnCollisionEnter(Collision collision) => CrashSound(collision);
 
-    [NonSerialized] private int _crashFrame = -1;
+    // One impact touches with several colliders at once, and a car shoved in a pile makes and breaks contact every
+    // other step: one crash sound for the lot, not a rattle.
+    private const float CrashSoundGap = 0.3f;
+    [NonSerialized] private double _crashSoundAt = double.NegativeInfinity;
 
     internal void CrashSound(Collision collision)
     {
         if (collision.Contacts.Length == 0 || collision.RelativeVelocity.Length() <= collisionForceLimit || crashClips.Length == 0) return;
         var parent = Transform.Parent;
         if (parent is not null && collision.Collider.GameObject == parent.GameObject) return;
-        // One impact touches with several colliders at once: one crash sound for it, not a pile that clips.
-        if (_crashFrame == Time.FrameCount) return;
-        _crashFrame = Time.FrameCount;
+        double since = Time.GameTime - _crashSoundAt;
+        if (since >= 0 && since < CrashSoundGap) return;
+        _crashSoundAt = Time.GameTime;
         var clip = crashClips[Rng.Range(0, crashClips.Length)];
         crashSound = EffectVoices.Of(GameObject).Play("Crash Sound AudioSource", clip, 1f, 5f, 1f);
     }

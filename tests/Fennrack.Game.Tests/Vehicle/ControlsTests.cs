@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
 using Fennrack.Game.Vehicle;
@@ -191,6 +192,43 @@ public class ControlsTests
         });
         int count = f.Car.Transform.Children.Count(t => t.GameObject.Name == "Crash Sound AudioSource");
         Assert.Equal(sounds, count);
+    }
+
+    [Fact]
+    public void A_car_rattled_in_a_pile_sounds_a_crash_at_most_every_03_s_and_keeps_its_voices()
+    {
+        using var f = new VehicleFixture();
+        f.Step();
+        var voices = EffectVoices.Of(f.Car);
+        var ground = GameObject.Find("Ground")!.GetComponent<BoxCollider>()!;
+        var hit = new Collision
+        {
+            Collider = ground,
+            RelativeVelocity = new Vector3(0f, 0f, 8f),
+            Contacts = new[] { new ContactPoint { Point = Vector3.Zero, Normal = Vector3.UnitY } },
+        };
+        int plays = 0;
+        AudioSource? last = null;
+        float lastTime = 0f;
+        // Contact made and broken every other step for 2 s, as a car shoved about in a pile.
+        for (int i = 0; i < 50; i++)
+        {
+            f.Controller.CrashSound(hit);
+            var s = f.Controller.crashSound;
+            if (s is not null && (!ReferenceEquals(s, last) || s.Time < lastTime)) plays++;
+            last = s;
+            lastTime = s?.Time ?? 0f;
+            f.Step(2);
+            lastTime = s?.Time ?? 0f;
+        }
+        int crashes = f.Car.Transform.Children.Count(t => t.GameObject.Name == "Crash Sound AudioSource");
+        Assert.InRange(crashes, 1, EffectVoices.MadeAhead);
+        Assert.InRange(plays, 6, 7);   // 2 s at one per 0.3 s
+        // Sounds over more than the car's voices at once: the one playing longest gives way, none is made.
+        for (int i = 0; i < EffectVoices.MadeAhead + 3; i++) voices.Play("Long " + i, f.Controller.crashClips[0], 1f, 5f, 1f);
+        Assert.Equal(EffectVoices.MadeAhead, voices.Count);
+        Assert.Contains(f.Car.Transform.Children, t => t.GameObject.Name == "Long " + (EffectVoices.MadeAhead + 2));
+        Assert.DoesNotContain(f.Car.Transform.Children, t => t.GameObject.Name == "Long 0");
     }
 
     [Fact]
