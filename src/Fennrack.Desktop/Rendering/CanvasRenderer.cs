@@ -231,9 +231,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         if (img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
-            var b = sprite.Border;
-            var patch = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
-            Raylib.DrawTextureNPatch(tex, patch, dst, Vector2.Zero, 0f, color);
+            DrawSliced(tex, src, sprite.Border, dst, it.Unit, color);
             return;
         }
         if (MathF.Abs(it.Rotation) > 0.01f)
@@ -260,6 +258,28 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             var ps = new Rectangle(src.X + (p.X - dst.X) * sx, src.Y + (p.Y - dst.Y) * sy, p.Width * sx, p.Height * sy);
             Raylib.DrawTexturePro(tex, ps, p, Vector2.Zero, 0f, color);
         }
+    }
+
+    /// <summary>
+    /// Nine pieces of <paramref name="src"/>: the borders (left, bottom, right, top in texels) at the canvas's scale, shrunk
+    /// together when the rectangle is smaller than they are, so a rounded corner stays round at any size; the middle stretches.
+    /// </summary>
+    private static void DrawSliced(Texture2D tex, Rectangle src, Vector4 border, Rectangle dst, float unit, RColor color)
+    {
+        float k = unit;
+        if (border.X + border.Z > 0) k = MathF.Min(k, dst.Width / (border.X + border.Z));
+        if (border.Y + border.W > 0) k = MathF.Min(k, dst.Height / (border.Y + border.W));
+        Span<float> sx = [src.X, src.X + border.X, src.X + src.Width - border.Z, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + border.W, src.Y + src.Height - border.Y, src.Y + src.Height];
+        Span<float> dx = [dst.X, dst.X + border.X * k, dst.X + dst.Width - border.Z * k, dst.X + dst.Width];
+        Span<float> dy = [dst.Y, dst.Y + border.W * k, dst.Y + dst.Height - border.Y * k, dst.Y + dst.Height];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                var piece = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                Raylib.DrawTexturePro(tex, piece, new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, color);
+            }
     }
 
     /// <summary>Narrows a source region and its place on the screen to the texels that can show; false when none can.</summary>

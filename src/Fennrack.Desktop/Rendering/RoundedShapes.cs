@@ -12,11 +12,14 @@ internal sealed unsafe class RoundedShapes : IDisposable
 {
     /// <summary>Radius in texels of the drawn disc: corners up to this size are drawn from it without magnification.</summary>
     private const int R = 64;
+    /// <summary>Rings kept at once: one or two a window size, so only a window dragged through many sizes reaches it.</summary>
+    private const int MaxRings = 24;
     private readonly Texture2D _disc;
-    // Rings by their inner radius over the outer, in hundredths: a focus ring's proportions change only with the window.
-    private readonly Dictionary<int, Texture2D> _rings = new();
+    // Rings by their size in pixels and their inner radius over the outer, in hundredths: a focus ring changes only
+    // with the window. A ring a few pixels wide drawn from a large one comes out faint and broken at the corners.
+    private readonly Dictionary<int, (Texture2D Texture, int Radius)> _rings = new();
 
-    public RoundedShapes() => _disc = Make(0f);
+    public RoundedShapes() => _disc = Make(0f, R);
 
     /// <summary>
     /// A filled rectangle whose corners have <paramref name="radius"/> pixels (no more than half its short side),
@@ -31,7 +34,7 @@ internal sealed unsafe class RoundedShapes : IDisposable
             Solid(r, color, cover);
             return;
         }
-        Corners(_disc, r, radius, color);
+        Corners(_disc, R, r, radius, color);
         // The middle column and the two side strips between the corners.
         Solid(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height), color, cover);
         Solid(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2 * radius), color, cover);
@@ -47,10 +50,15 @@ internal sealed unsafe class RoundedShapes : IDisposable
         if (thick <= 0 || r.Width <= 0 || r.Height <= 0) return;
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f);
         float outer = radius + thick;
-        int key = (int)MathF.Round(radius / outer * 100f);
-        if (!_rings.TryGetValue(key, out var ring)) _rings[key] = ring = Make(key / 100f);
+        int ratio = (int)MathF.Round(radius / outer * 100f), size = Math.Clamp((int)MathF.Ceiling(outer), 2, R);
+        int key = size * 128 + ratio;
+        if (!_rings.TryGetValue(key, out var ring))
+        {
+            if (_rings.Count >= MaxRings) DropRings();
+            _rings[key] = ring = (Make(ratio / 100f, size), size);
+        }
         var o = new Rectangle(r.X - thick, r.Y - thick, r.Width + 2 * thick, r.Height + 2 * thick);
-        Corners(ring, o, outer, color);
+        Corners(ring.Texture, ring.Radius, o, outer, color);
         // The straight sides between the corners.
         Solid(new Rectangle(o.X + outer, o.Y, o.Width - 2 * outer, thick), color);
         Solid(new Rectangle(o.X + outer, o.Y + o.Height - thick, o.Width - 2 * outer, thick), color);
@@ -58,13 +66,13 @@ internal sealed unsafe class RoundedShapes : IDisposable
         Solid(new Rectangle(o.X + o.Width - thick, o.Y + outer, thick, o.Height - 2 * outer), color);
     }
 
-    private static void Corners(Texture2D tex, Rectangle r, float radius, Color color)
+    private static void Corners(Texture2D tex, int n, Rectangle r, float radius, Color color)
     {
         float x1 = r.X + r.Width - radius, y1 = r.Y + r.Height - radius;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, R, R), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(tex, new Rectangle(R, 0, R, R), new Rectangle(x1, r.Y, radius, radius), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, R, R, R), new Rectangle(r.X, y1, radius, radius), Vector2.Zero, 0f, color);
-        Raylib.DrawTexturePro(tex, new Rectangle(R, R, R, R), new Rectangle(x1, y1, radius, radius), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, n, n), new Rectangle(r.X, r.Y, radius, radius), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(n, 0, n, n), new Rectangle(x1, r.Y, radius, radius), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, n, n, n), new Rectangle(r.X, y1, radius, radius), Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(tex, new Rectangle(n, n, n, n), new Rectangle(x1, y1, radius, radius), Vector2.Zero, 0f, color);
     }
 
     /// <summary>
@@ -100,13 +108,14 @@ internal sealed unsafe class RoundedShapes : IDisposable
         return n;
     }
 
-    /// <summary>A white disc (or ring with the inner radius at <paramref name="inner"/> of the outer) on clear, its edges covered by area.</summary>
-    private static Texture2D Make(float inner)
+    /// <summary>A white disc (or ring with the inner radius at <paramref name="inner"/> of the outer) of radius <paramref name="n"/> texels on clear, its edges covered by area.</summary>
+    private static Texture2D Make(float inner, int n)
     {
-        const int size = 2 * R, sub = 4;
+        const int sub = 4;
+        int size = 2 * n;
         var img = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
         var px = (Color*)img.Data;
-        float ri = inner * R;
+        float ri = inner * n;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -114,9 +123,9 @@ internal sealed unsafe class RoundedShapes : IDisposable
                 for (int sy = 0; sy < sub; sy++)
                     for (int sx = 0; sx < sub; sx++)
                     {
-                        float dx = x + (sx + 0.5f) / sub - R, dy = y + (sy + 0.5f) / sub - R;
+                        float dx = x + (sx + 0.5f) / sub - n, dy = y + (sy + 0.5f) / sub - n;
                         float d = MathF.Sqrt(dx * dx + dy * dy);
-                        if (d <= R && d >= ri) hits++;
+                        if (d <= n && d >= ri) hits++;
                     }
                 px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(hits * 255 / (sub * sub)));
             }
@@ -131,7 +140,14 @@ internal sealed unsafe class RoundedShapes : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(_disc);
-        foreach (var t in _rings.Values) Raylib.UnloadTexture(t);
+        DropRings();
+    }
+
+    private void DropRings()
+    {
+        // Drawn corners may still wait in the batch for their texture.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var t in _rings.Values) Raylib.UnloadTexture(t.Texture);
         _rings.Clear();
     }
 }

@@ -543,4 +543,62 @@ public class RenderingTests
             }
         }
     }
+
+    [WindowFact]
+    public void Rounded_corners_stay_round_on_the_smallest_window()
+    {
+        // At 640x360 the canvas draws at half scale: a pill button 28 pixels tall and a panel rounded by 10.
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Small", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.Black;
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            Fennrack.Engine.UI.Image Node(Vector2 at, Vector2 size)
+            {
+                var go = new GameObject("Shape");
+                go.Transform.SetParent(canvas.Transform, false);
+                var rt = go.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f));
+                rt.SizeDelta = size;
+                rt.AnchoredPosition = at;
+                return go.AddComponent<Fennrack.Engine.UI.Image>();
+            }
+            // A button sliced from a disc whose borders are its radius, as the settings' toggles are.
+            var disc = ETexture.Create("disc", 64, 64, (x, y) => MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f)) < 31.5f ? EColor.White : EColor.White.WithAlpha(0f));
+            var pill = Node(new Vector2(-300, 0), new Vector2(260, 56));  // x 105 to 235, y 166 to 194
+            pill.Sprite = new Sprite("disc", disc, border: new Vector4(32, 32, 32, 32));
+            pill.Type = ImageType.Sliced;
+            var panel = Node(new Vector2(300, 0), new Vector2(400, 300));  // x 370 to 570, y 105 to 255
+            panel.Color = EColor.White;
+            panel.CornerRadius = 20f;
+        });
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-corners-{Guid.NewGuid():N}.png");
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2, Window = "640x360" }, null) { Uncapped = true }.Run("Small");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(640, img.Width);
+            // Round each corner of both shapes: a point well inside the arc is filled, one well outside it is not.
+            foreach (var (x0, y0, w, h, r) in new[] { (105f, 166f, 130f, 28f, 14f), (370f, 105f, 200f, 150f, 10f) })
+                foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                {
+                    float cx = sx < 0 ? x0 + r : x0 + w - r, cy = sy < 0 ? y0 + r : y0 + h - r;
+                    foreach (float deg in new[] { 20f, 45f, 70f })
+                    {
+                        float dx = sx * MathF.Cos(deg * MathF.PI / 180f), dy = sy * MathF.Sin(deg * MathF.PI / 180f);
+                        var inside = Raylib.GetImageColor(img, (int)(cx + dx * (r - 2.5f)), (int)(cy + dy * (r - 2.5f)));
+                        var outside = Raylib.GetImageColor(img, (int)(cx + dx * (r + 2.5f)), (int)(cy + dy * (r + 2.5f)));
+                        Assert.True(inside.R > 200, $"inside the corner at {cx + dx * (r - 2.5f):0},{cy + dy * (r - 2.5f):0} ({deg}°, radius {r}) should be filled, was {inside.R}");
+                        Assert.True(outside.R < 55, $"outside the corner at {cx + dx * (r + 2.5f):0},{cy + dy * (r + 2.5f):0} ({deg}°, radius {r}) should be clear, was {outside.R}");
+                    }
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
 }
