@@ -21,6 +21,8 @@ public sealed class ServicesContent : IContentModule
     private static readonly Color TextColor = UIStyle.Text;
     private static readonly Color MutedText = UIStyle.MutedText;
     private static readonly Color Road = Color.FromRgb(46, 50, 62);
+    /// <summary>Smallest line height in pixels of small print (descriptions, dates).</summary>
+    private const float SmallPrint = 10.5f;
     private const int AdSortingOrder = 1000, ScreenSortingOrder = 950, BannerSortingOrder = 900;
 
     public void Register(ContentBuilder content)
@@ -198,11 +200,14 @@ public sealed class ServicesContent : IContentModule
         screen.unlockedColor = Accent;
         Panel(root, "Backdrop", Color.FromRgb(0, 0, 0, 190)).Stretch();
 
+        // The achievements are wider, with taller rows: their small print keeps a legible size on the smallest window,
+        // where the canvas draws at half scale.
+        float width = boards ? 1140f : 1240f, top = boards ? -176f : -150f;
         var panel = Panel(root, "Panel", PanelColor, UIStyle.CornerRadius + 6f);
-        panel.SizeDelta = new Vector2(1140, 640);
+        panel.SizeDelta = new Vector2(width, 640f);
         var title = Text(panel.GameObject, "Title", boards ? "Leaderboards" : "Achievements", 40f, TextColor, TextAlign.MiddleLeft, bold: true);
         Place(title, new Vector2(0, 1), new Vector2(40, -28), new Vector2(600, 50));
-        var subtitle = Text(panel.GameObject, "Subtitle", "", 19f, MutedText, TextAlign.MiddleLeft);
+        var subtitle = Text(panel.GameObject, "Subtitle", "", 19f, MutedText, TextAlign.MiddleLeft, minPixels: SmallPrint);
         Place(subtitle, new Vector2(0, 1), new Vector2(40, -78), new Vector2(700, 30));
         var close = ButtonWith(panel.GameObject, "Close Screen", "Close", RaisedColor, TextColor, 22f);
         Place(close.RectTransform!, new Vector2(1, 1), new Vector2(-30, -30), new Vector2(140, 52));
@@ -212,17 +217,17 @@ public sealed class ServicesContent : IContentModule
         screen.closeButton = close;
         // A column per leaderboard (highway, free ride, daily road), or per mode for the achievements.
         int count = boards ? LocalServiceCatalog.Leaderboards.Count : 2;
-        float columnWidth = (1140f - 80f - (count - 1) * 30f) / count;
-        screen.rowHeight = boards ? 44f : 48f;
+        float columnWidth = (width - 80f - (count - 1) * 30f) / count;
+        screen.rowHeight = boards ? 44f : 52f;
         screen.columnTitles = new Label?[count];
         screen.columns = new RectTransform?[count];
         for (int c = 0; c < count; c++)
         {
             float x = 40f + c * (columnWidth + 30f);
             var heading = Text(panel.GameObject, $"Column Title {c}", "", 24f, Accent, TextAlign.MiddleLeft, bold: true);
-            Place(heading, new Vector2(0, 1), new Vector2(x, -130), new Vector2(columnWidth, 36));
+            Place(heading, new Vector2(0, 1), new Vector2(x, top + 46f), new Vector2(columnWidth, 36));
             var column = Rect(panel.GameObject, $"Column {c}");
-            Place(column, new Vector2(0, 1), new Vector2(x, -176), new Vector2(columnWidth, 440));
+            Place(column, new Vector2(0, 1), new Vector2(x, top), new Vector2(columnWidth, 9 * screen.rowHeight));
             screen.columnTitles[c] = heading.GameObject.GetComponent<Label>();
             screen.columns[c] = column;
         }
@@ -240,9 +245,10 @@ public sealed class ServicesContent : IContentModule
         }
         else
         {
-            Place(Text(row.GameObject, "Left", "", 20f, TextColor, TextAlign.MiddleLeft, bold: true), new Vector2(0, 0.5f), new Vector2(40, 9), new Vector2(300, 22));
-            Place(Text(row.GameObject, "Middle", "", 15f, MutedText, TextAlign.MiddleLeft), new Vector2(0, 0.5f), new Vector2(40, -11), new Vector2(320, 18));
-            Place(Text(row.GameObject, "Right", "", 17f, MutedText, TextAlign.MiddleRight), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(140, 30));
+            // Title over description, the date (or "Locked") to the right; the description is as wide as the date leaves.
+            Place(Text(row.GameObject, "Left", "", 20f, TextColor, TextAlign.MiddleLeft, bold: true, minPixels: SmallPrint + 0.5f), new Vector2(0, 0.5f), new Vector2(40, 11), new Vector2(columnWidth - 200f, 24));
+            Place(Text(row.GameObject, "Middle", "", 16f, MutedText, TextAlign.MiddleLeft, minPixels: SmallPrint), new Vector2(0, 0.5f), new Vector2(40, -12), new Vector2(columnWidth - 200f, 22));
+            Place(Text(row.GameObject, "Right", "", 17f, MutedText, TextAlign.MiddleRight, minPixels: SmallPrint), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(136, 30));
         }
         row.GameObject.SetActive(false);
         screen.rowPrototype = row.GameObject;
@@ -275,12 +281,13 @@ public sealed class ServicesContent : IContentModule
         return rect;
     }
 
-    private static RectTransform Text(GameObject parent, string name, string text, float size, Color color, TextAlign align, bool bold = false)
+    private static RectTransform Text(GameObject parent, string name, string text, float size, Color color, TextAlign align, bool bold = false, float minPixels = 0f)
     {
         var rect = Rect(parent, name);
         var label = rect.GameObject.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
+        label.MinPixelSize = minPixels;
         label.Color = color;
         label.Alignment = align;
         label.Bold = bold;

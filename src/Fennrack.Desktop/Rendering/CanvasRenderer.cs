@@ -305,7 +305,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private void DrawLabel(Label label, UIItem it, Rectangle r, Rectangle cover)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
-        float size = MathF.Max(1f, label.FontSize * it.Unit);
+        float size = MathF.Max(MathF.Max(1f, label.MinPixelSize), label.FontSize * it.Unit);
         var font = label.Bold ? _bold : _regular;
         var layout = LayoutOf(label, font, size, label.WordWrap ? r.Width : float.MaxValue);
         float lineH = size * 1.18f;

@@ -26,6 +26,8 @@ public sealed class Label : Graphic
     public string Text = "";
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize = 24f;
+    /// <summary>Smallest line height in screen pixels: small print stays legible when the canvas scales down.</summary>
+    public float MinPixelSize;
     public TextAlign Alignment = TextAlign.UpperLeft;
     public bool Bold;
     /// <summary>A soft dark copy below the text, for reading over the 3D view.</summary>
@@ -42,7 +44,10 @@ public sealed class Sprite
     public Texture Texture { get; }
     /// <summary>Region of the texture in pixels from its top left.</summary>
     public Rect Region { get; }
-    /// <summary>Left, bottom, right, top in pixels kept unscaled by a sliced image.</summary>
+    /// <summary>
+    /// Left, bottom, right, top in pixels: a sliced image keeps them unstretched, at the canvas's scale, and shrinks them
+    /// together when it is smaller than they are.
+    /// </summary>
     public Vector4 Border { get; }
 
     public Sprite(string name, Texture texture, Rect? region = null, Vector4 border = default)
