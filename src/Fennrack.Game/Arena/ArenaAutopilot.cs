@@ -44,6 +44,9 @@ public sealed class ArenaAutopilot : InputAutopilot
     private const float ChargeSpeed = 4f, ClosingSpeed = 3f, ChargeSeconds = 1.6f, ChargeMiss = 3.2f, ChargeReach = 30f;
     /// <summary>Contact happens about this far apart, centre to centre.</summary>
     private const float ContactGap = 3.5f;
+    /// <summary>A car this near (centre to centre) that has the car moving away from it at this speed (distance units per
+    /// second) is shoving it.</summary>
+    private const float ShoveGap = 5f, ShovedSpeed = 1.5f;
     /// <summary>How long it keeps to the way it chose to get out of a charge once the charge looks over.</summary>
     private const float DodgeHold = 1f;
     /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
@@ -220,6 +223,15 @@ public sealed class ArenaAutopilot : InputAutopilot
             if (d > ChargeReach || d < 0.1f) continue;
             var u = Flat(body.Velocity);
             float s = u.Length();
+            // Already in contact and shoved by it towards a near edge: out of its way as from a charge.
+            if (d < ShoveGap && _speed > ShovedSpeed && Vector3.Dot(_velocity, r) > 0.6f * _speed * d && Vector3.Dot(u, r) > 0.6f * s * d
+                && EdgeAlong(_at, _velocity) < dodgeRoom)
+            {
+                soonest = 0f;
+                best = i;
+                direction = _velocity / _speed;
+                continue;
+            }
             if (s < ChargeSpeed || Vector3.Dot(u, r) < 0.8f * s * d) continue;
             var w = u - _velocity;
             float closing = Vector3.Dot(w, r) / d;
