@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Physics;
 using Fennrack.Engine.Rendering;
@@ -63,6 +64,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     [NonSerialized] private Camera? _camera;
     [NonSerialized] private readonly List<Camera> _hidden = new();
     [NonSerialized] private readonly List<TrailRenderer> _trails = new();
+    [NonSerialized] private readonly List<AudioSource> _hushed = new();
     [NonSerialized] private Vector3[] _livePositions = Array.Empty<Vector3>();
     [NonSerialized] private Quaternion[] _liveRotations = Array.Empty<Quaternion>();
     [NonSerialized] private bool[] _liveActive = Array.Empty<bool>();
@@ -124,6 +126,14 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
             trail.Emitting = false;
             trail.Clear();
             _trails.Add(trail);
+        }
+        // The game stands still under the replay, and so do its looping sounds: the engine held its last note through
+        // it, idling while the replay's cars raced and crashed. A sound started before (the crash) plays out.
+        foreach (var source in EngineObject.FindObjectsOfType<AudioSource>())
+        {
+            if (!source.Loop || source.Music || !source.IsPlaying) continue;
+            source.Pause();
+            _hushed.Add(source);
         }
         foreach (var c in _hidden) c.Enabled = false;
         _camera = GameObject.AddComponent<Camera>();
@@ -345,6 +355,8 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
             trail.Emitting = true;
         }
         _trails.Clear();
+        foreach (var source in _hushed) if (!source.IsDestroyed) source.UnPause();
+        _hushed.Clear();
         if (_camera is not null) _camera.Enabled = false;
         rt.Random.State = _savedRandom;
         Time.TimeScale = _savedScale;

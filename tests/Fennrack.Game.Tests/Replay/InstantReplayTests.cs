@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Fennrack.Engine.Audio;
 using Fennrack.Engine.Core;
 using Fennrack.Engine.Input;
 using Fennrack.Engine.Rendering;
@@ -20,6 +21,7 @@ public class InstantReplayTests
         public int ReplayFrames, SkippedAt = -1;
         public bool FrozenWhileShown = true, PanelDuringReplay;
         public bool CameraBack, CarBack;
+        public bool LoopsQuietWhileShown = true, EngineHushed;
         public Impact? Impact;
     }
 
@@ -45,7 +47,9 @@ public class InstantReplayTests
                 if (!wasShown)
                 {
                     main = EngineObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
+                    run.EngineHushed = EngineObject.FindObjectsOfType<AudioSource>().Any(a => a.GameObject.Name == "Engine Sound AudioSource" && a.IsPaused);
                 }
+                run.LoopsQuietWhileShown &= EngineObject.FindObjectsOfType<AudioSource>().All(a => !a.Loop || a.Music || !a.IsPlaying);
                 wasShown = true;
                 run.ReplayFrames++;
                 run.Cuts.Add(show.Cut);
@@ -111,6 +115,9 @@ public class InstantReplayTests
         Assert.False(watched.PanelDuringReplay);
         Assert.True(watched.CameraBack);
         Assert.True(watched.CarBack);
+        // The engine's loop and the other looping sounds are quiet under the replay.
+        Assert.True(watched.EngineHushed);
+        Assert.True(watched.LoopsQuietWhileShown);
         Assert.Equal(RunEventKind.Contact, watched.Impact!.Value.Kind);
         Assert.True(watched.Impact.Value.Speed >= 5f);
 
