@@ -545,7 +545,7 @@ public class RenderingTests
     }
 
     [WindowFact]
-    public void Rounded_corners_stay_round_on_the_smallest_window()
+    public void Rounded_corners_stay_round_and_small_print_legible_on_the_smallest_window()
     {
         // At 640x360 the canvas draws at half scale: a pill button 28 pixels tall and a panel rounded by 10.
         var catalog = new SceneCatalog();
@@ -572,6 +572,15 @@ public class RenderingTests
             var panel = Node(new Vector2(300, 0), new Vector2(400, 300));  // x 370 to 570, y 105 to 255
             panel.Color = EColor.White;
             panel.CornerRadius = 20f;
+            // Small print 12 units tall, 6 pixels at this scale, kept at 11.
+            var under = Node(new Vector2(-300, -120), new Vector2(260, 40));
+            under.Color = EColor.Black;
+            var print = under.GameObject.AddComponent<Label>();
+            print.Text = "HHHH";
+            print.FontSize = 12f;
+            print.MinPixelSize = 11f;
+            print.Alignment = TextAlign.MiddleCenter;
+            print.Color = EColor.White;
         });
         var shot = Path.Combine(Path.GetTempPath(), $"fennrack-corners-{Guid.NewGuid():N}.png");
         using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
@@ -594,6 +603,15 @@ public class RenderingTests
                         Assert.True(outside.R < 55, $"outside the corner at {cx + dx * (r + 2.5f):0},{cy + dy * (r + 2.5f):0} ({deg}°, radius {r}) should be clear, was {outside.R}");
                     }
                 }
+            // The capitals of the small print ink about 6 rows of pixels at 11 (at 6 pixels, one or two).
+            int inked = 0;
+            for (int y = 220; y < 260; y++)
+            {
+                bool any = false;
+                for (int x = 105; x < 235 && !any; x++) any = Raylib.GetImageColor(img, x, y).R > 128;
+                if (any) inked++;
+            }
+            Assert.InRange(inked, 5, 10);
         }
         finally
         {
