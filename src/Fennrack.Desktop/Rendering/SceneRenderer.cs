@@ -438,7 +438,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var picked = _lights.Picked;
         int spots = 0;
         for (int i = 0; i < n; i++) if (_lights.Colors[picked[i]].W > 0.5f) spots++;
-        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(mr, world, n)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(mr, world, spots > 0)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)
         {
@@ -481,15 +481,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The variant for a material lit per vertex: the sun's highlight where it shows in this view, the per-pixel spot
     /// loop only where one of its lights is a spot.
     /// </summary>
-    private VertexLitShader.Variant PerVertexVariant(MeshRenderer mr, in Matrix4x4 world, int lights)
+    private VertexLitShader.Variant PerVertexVariant(MeshRenderer mr, in Matrix4x4 world, bool spots)
     {
         var m = mr.Material!;
-        var v = (m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured)
-            | (HighlightShows(m, mr.Mesh!, world) ? VertexLitShader.Variant.Specular : VertexLitShader.Variant.Plain);
-        var picked = _lights.Picked;
-        for (int i = 0; i < lights; i++)
-            if (_lights.Colors[picked[i]].W > 0.5f) return v | VertexLitShader.Variant.Spots;
-        return v;
+        return (m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured)
+            | (HighlightShows(m, mr.Mesh!, world) ? VertexLitShader.Variant.Specular : VertexLitShader.Variant.Plain)
+            | (spots ? VertexLitShader.Variant.Spots : VertexLitShader.Variant.Plain);
     }
 
     // Directions the camera looks along, on a grid over its view: where the sun's highlight may show (a camera that
