@@ -82,7 +82,14 @@ internal sealed unsafe class GpuCache : IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (t.Filter == FilterMode.Point) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            // Smaller copies for where a picture is drawn shrunk (a pill on a small window, a far wall): without them
+            // the few texels each pixel happens to land on show as grain. A third more memory on small textures.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures[t] = (tex, t.Version);
         return tex;

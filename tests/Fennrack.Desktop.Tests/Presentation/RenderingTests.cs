@@ -164,6 +164,64 @@ public class RenderingTests
     }
 
     [WindowFact]
+    public void A_picture_drawn_much_smaller_than_its_texture_shows_its_average_not_grain()
+    {
+        // Black and white texels at random, drawn an eighth of their size plainly and as nine slices: each pixel should
+        // read near the mean grey, not whichever few texels it happens to land on.
+        var shot = Path.Combine(Path.GetTempPath(), $"fennrack-mips-{Guid.NewGuid():N}.png");
+        var rnd = new Random(7);
+        var noise = ETexture.Create("noise", 256, 256, (_, _) => rnd.Next(2) == 0 ? EColor.Black : EColor.White);
+        var catalog = new SceneCatalog();
+        catalog.AddScene("Shrunk", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = EColor.FromRgb(255, 0, 0);
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            foreach (var (x, border) in new[] { (-100f, Vector4.Zero), (100f, new Vector4(128, 128, 128, 128)) })
+            {
+                var go = new GameObject("Shrunk");
+                go.Transform.SetParent(canvas.Transform, false);
+                var r = go.AddComponent<RectTransform>().Anchor(new Vector2(0.5f, 0.5f));
+                r.SizeDelta = new Vector2(32, 32);
+                r.AnchoredPosition = new Vector2(x, 0);
+                var img = go.AddComponent<Fennrack.Engine.UI.Image>();
+                img.Sprite = new Sprite("noise", noise, border: border);
+                if (border != Vector4.Zero) img.Type = ImageType.Sliced;
+            }
+        });
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 0.5, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true };
+            host.Run("Shrunk");
+        }
+        try
+        {
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                foreach (int cx in new[] { 640 - 100, 640 + 100 })
+                {
+                    double sum = 0, sq = 0;
+                    int n = 0;
+                    for (int y = 360 - 12; y < 360 + 12; y++)
+                        for (int x = cx - 12; x < cx + 12; x++)
+                        {
+                            var c = Raylib.GetImageColor(img, x, y);
+                            Assert.True(c.R == c.G, $"({x},{y}) should be on the picture, was {c.R},{c.G},{c.B}");
+                            sum += c.G; sq += c.G * (double)c.G; n++;
+                        }
+                    double mean = sum / n, spread = Math.Sqrt(sq / n - mean * mean);
+                    // An average of 64 texels spreads by about 16 levels; one to four texels, by 60 or more.
+                    Assert.True(spread < 32, $"the picture at x {cx} is grainy: its pixels spread by {spread:0} levels about {mean:0}");
+                }
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [WindowFact]
     public void Copies_of_one_mesh_in_one_material_are_drawn_in_one_call_each_in_its_place()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"fennrack-copies-{Guid.NewGuid():N}.png");
