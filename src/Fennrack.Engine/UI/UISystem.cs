@@ -84,6 +84,8 @@ public sealed class UISystem : IFrameSystem
                 UpdateTints();
                 break;
             case FrameStage.AfterLateUpdate:
+                // Again after the frame's scripts: a button they disabled this frame is drawn dim this frame.
+                UpdateTints();
                 RunGui();
                 break;
         }

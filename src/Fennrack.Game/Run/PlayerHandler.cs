@@ -443,6 +443,8 @@ public sealed class PlayerHandler : Behaviour
     {
         gameover = true;
         int stored = Prefs.GetInt("PlayerCoins");
+        // The sounds playing at the end, silenced once the panel is up; taken now, so the panel's own (still
+        // inactive here) are not among them.
         var sources = FindObjectsOfType<AudioSource>();
         yield return _gameOverHideDelay;
 

@@ -83,6 +83,28 @@ public class ShowroomTests
     }
 
     [Fact]
+    public void Drive_is_never_lit_on_a_car_that_cannot_be_taken_not_even_in_the_frame_of_the_switch()
+    {
+        using var rig = OpenShowroom(p => { p.SetInt("OwnedCarIndex2", 1); p.SetString("SceneIndex", "Arena"); });
+        ShowroomHandler.Instance!.arenaForbiddenCarIDs = new[] { 3 };
+        var drive = rig.Object("Start Button").GetComponent<Button>()!;
+        // Owned, locked, owned, owned but refused by the mode, locked; then back the same way.
+        var steps = new[] { ("Next Car Button", 1, false), ("Next Car Button", 2, true), ("Next Car Button", 3, false), ("Next Car Button", 4, false),
+            ("Previous Car Button", 3, false), ("Previous Car Button", 2, true), ("Previous Car Button", 1, false), ("Previous Car Button", 0, true) };
+        rig.G.Step();
+        Assert.True(drive.Interactable && drive.TargetGraphic!.DrawColor != drive.TargetGraphic.Color * drive.Colors.Disabled);
+        foreach (var (arrow, car, takeable) in steps)
+        {
+            rig.RunGameSeconds(0.55);
+            rig.Click(arrow);
+            Assert.Equal(car, Showroom.Instance!.carIndex);
+            // As drawn: the tint of the frame, not only the flag.
+            bool lit = drive.TargetGraphic!.DrawColor != drive.TargetGraphic.Color * drive.Colors.Disabled;
+            Assert.True(takeable == drive.Interactable && takeable == lit, $"car {car}: DRIVE {(lit ? "lit" : "dim")} in the frame of the switch");
+        }
+    }
+
+    [Fact]
     public void A_switch_never_shows_two_cars_in_one_frame()
     {
         using var rig = OpenShowroom();
