@@ -312,6 +312,18 @@ public sealed class FreeRideContent : IContentModule
             if (!trees.TryGetValue(cell, out var group)) trees[cell] = group = new List<MeshPart>();
             group.Add(MeshPart.At(MeshFactory.Cylinder(0.3f * s, 2.4f * s, 6), at + new Vector3(0, 1.2f * s, 0), Color.FromRgb(104, 76, 52)));
             group.Add(MeshPart.At(MeshFactory.Sphere(1.6f * s, 7, 5), at + new Vector3(0, 3.4f * s, 0), i % 3 == 0 ? GrassDark : Color.FromRgb(70, 130, 64)));
+            // Solid, so a car stops at the trunk instead of passing through it, and a camera's line of sight meets the
+            // crown; the crown's body is a little smaller than its picture, clear of a tall car's roof under it.
+            var tree = new GameObject($"Tree {i}");
+            tree.Transform.SetParent(town.Transform, false);
+            tree.Transform.Position = at;
+            var trunk = tree.AddComponent<CapsuleCollider>();
+            trunk.Radius = 0.3f * s;
+            trunk.Height = 2.4f * s;
+            trunk.Center = new Vector3(0, 1.2f * s, 0);
+            var crown = tree.AddComponent<SphereCollider>();
+            crown.Radius = 1.5f * s;
+            crown.Center = new Vector3(0, 3.4f * s, 0);
         }
         var treeMaterial = Palette.Tinted;
         foreach (var (cell, group) in trees)

@@ -197,6 +197,19 @@ public class InstantReplayTests
 
     private const float SeaLevel = -3f;
 
+    /// <summary>Free ride a few frames in, its replays shown as in the window: the recorder and the player's car.</summary>
+    private static GameFixture FreeRideShowingReplays(out RunRecorder rec, out GameObject car)
+    {
+        var g = new GameFixture(frameTime: 1.0 / 60.0);
+        HelperScript.gameMode = HelperScript.GameMode.FreeRide;
+        rec = RunRecorder.For(g.Runtime)!;
+        rec.HostShowsReplay = true;
+        g.Start(Fennrack.Content.FreeRide.FreeRideContent.SceneName);
+        g.Step(3);
+        car = GameObject.FindWithTag("Player")!;
+        return g;
+    }
+
     /// <summary>Sets the free-ride car off the east shore at speed, square to it; the scene's main camera.</summary>
     private static Camera OffTheEastShore(GameObject car)
     {
@@ -210,13 +223,7 @@ public class InstantReplayTests
     [Fact]
     public void A_car_driven_off_the_island_is_watched_going_into_the_sea_live_and_in_the_replay()
     {
-        using var g = new GameFixture(frameTime: 1.0 / 60.0);
-        HelperScript.gameMode = HelperScript.GameMode.FreeRide;
-        var rec = RunRecorder.For(g.Runtime)!;
-        rec.HostShowsReplay = true;
-        g.Start(Fennrack.Content.FreeRide.FreeRideContent.SceneName);
-        g.Step(3);
-        var car = GameObject.FindWithTag("Player")!;
+        using var g = FreeRideShowingReplays(out var rec, out var car);
         var handler = car.GetComponent<PlayerHandler>()!;
         float shore = Fennrack.Content.FreeRide.FreeRideContent.IslandHalf;
         var main = OffTheEastShore(car);
@@ -256,6 +263,43 @@ public class InstantReplayTests
         }
         Assert.NotEmpty(aims);
         Assert.True(aims.Min() > 0.7f, $"aim {aims.Min()}");
+    }
+
+    [Fact]
+    public void The_chase_camera_of_a_free_ride_replay_never_stands_inside_a_tree()
+    {
+        using var g = FreeRideShowingReplays(out var rec, out var car);
+        // A tree some 45 m from the sea; the car sets off from just in front of it, straight away from it, so the chase
+        // camera's place behind the car is in the tree's crown as the replay starts (two seconds or so before the splash).
+        float shore = Fennrack.Content.FreeRide.FreeRideContent.IslandHalf;
+        var crowns = EngineObject.FindObjectsOfType<Fennrack.Engine.Physics.SphereCollider>().Where(c => c.GameObject.Name.StartsWith("Tree ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(crowns);
+        float Way(Vector3 at, Vector3 dir) => MathF.Min((shore - MathF.Abs(at.X)) / MathF.Max(1e-3f, MathF.Abs(dir.X)), (shore - MathF.Abs(at.Z)) / MathF.Max(1e-3f, MathF.Abs(dir.Z)));
+        static Vector3 Out(Vector3 at) => Vector3.Normalize(new Vector3(at.X, 0f, at.Z));
+        var tree = crowns.Select(c => c.Transform.Position).MinBy(p => MathF.Abs(Way(p, Out(p)) - 45f));
+        var away = Out(tree);
+        car.Transform.Position = tree + away * 6.5f + new Vector3(0f, 0.6f, 0f);
+        car.Transform.Rotation = MathUtil.Euler(0f, MathF.Atan2(away.X, away.Z) * 180f / MathF.PI, 0f);
+        car.GetComponent<Fennrack.Engine.Physics.Rigidbody>()!.Velocity = away * 25f;
+        var scenery = ~Fennrack.Engine.Physics.LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel");
+        int chaseFrames = 0;
+        float nearest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            g.Step();
+            var show = EngineObject.FindObjectOfType<InstantReplayShow>();
+            if (show is not { Done: false } || show.Cut != ReplayCut.Chase) continue;
+            chaseFrames++;
+            var eye = show.Transform.Position;
+            // Clear of every solid thing by more than the crown's picture stands out of its body.
+            var inside = Fennrack.Engine.Physics.Physics.OverlapSphere(eye, 0.25f, scenery, Fennrack.Engine.Physics.QueryTriggerInteraction.Ignore);
+            Assert.True(inside.Length == 0, $"replay frame {chaseFrames}: the chase camera at {eye} is inside {string.Join(", ", inside.Select(c => c.GameObject.Name))}");
+            nearest = MathF.Min(nearest, Vector3.Distance(eye, tree + new Vector3(0f, 3.4f, 0f)));
+        }
+        Assert.Equal(RunEventKind.DeadZone, rec.LastImpact!.Value.Kind);
+        Assert.True(chaseFrames > 10, $"{chaseFrames} chase frames, from the tree at {tree} out {Way(tree, away):0} m to the sea");
+        // It did start by the tree: drawn in before its crown, not somewhere else altogether.
+        Assert.True(nearest < 4f, $"the chase camera came no nearer than {nearest:0.0} m to the tree's crown");
     }
 
     [Fact]
