@@ -18,7 +18,8 @@ namespace Fennrack.Bench;
 /// car that is parked (opponents only) or driven by the arena autopilot, by default 20 matches of each. Prints per
 /// match how it ended, its length and who went out when; per set the outcomes, the match lengths, how many
 /// eliminations had a car-to-car contact in the 2 s before, why the cars that left the deck did so, and the longest
-/// spell an opponent spent stuck. With --explain, what each car was doing when it left the deck or had been stuck 5 s.
+/// spell an opponent spent stuck. With --explain, what each car was doing when it left the deck or had been stuck 5 s;
+/// with --watch FROM, what every opponent is doing every 0.2 s from then on.
 /// Fails when a match does not end within the time limit.
 /// </summary>
 public sealed class ArenaBench : IBench
@@ -35,7 +36,7 @@ public sealed class ArenaBench : IBench
         int matches = 20, firstSeed = 1;
         double limit = 300;
         bool parked = true, autopilot = true, explain = false;
-        double traceFrom = double.NaN;
+        double traceFrom = double.NaN, watchFrom = double.NaN;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -44,12 +45,13 @@ public sealed class ArenaBench : IBench
                 case "--parked": parked = true; autopilot = false; break;
                 case "--explain": explain = true; break;
                 case "--trace" when i + 1 < args.Length: traceFrom = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--watch" when i + 1 < args.Length: watchFrom = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seed" when i + 1 < args.Length: firstSeed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--limit" when i + 1 < args.Length: limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     if (!int.TryParse(args[i], out matches) || matches < 1)
                     {
-                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--parked | --autopilot] [--explain] [--trace from-seconds]");
+                        Console.Error.WriteLine("usage: arena [matches] [--seed S] [--limit game-seconds] [--parked | --autopilot] [--explain] [--trace from-seconds] [--watch from-seconds]");
                         return 2;
                     }
                     break;
@@ -57,19 +59,19 @@ public sealed class ArenaBench : IBench
         }
 
         int unfinished = 0;
-        if (parked) unfinished += PlaySet(matches, firstSeed, limit, false, explain, traceFrom);
-        if (autopilot) unfinished += PlaySet(matches, firstSeed, limit, true, explain, traceFrom);
+        if (parked) unfinished += PlaySet(matches, firstSeed, limit, false, explain, traceFrom, watchFrom);
+        if (autopilot) unfinished += PlaySet(matches, firstSeed, limit, true, explain, traceFrom, watchFrom);
         return unfinished == 0 ? 0 : 1;
     }
 
-    private static int PlaySet(int matches, int firstSeed, double limit, bool autopilot, bool explain, double traceFrom)
+    private static int PlaySet(int matches, int firstSeed, double limit, bool autopilot, bool explain, double traceFrom, double watchFrom)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"arena: {matches} matches from seed {firstSeed}, player {(autopilot ? "on autopilot" : "parked")}, limit {limit:0} s of game time"));
         var results = new List<Match>();
         for (int m = 0; m < matches; m++)
         {
-            var r = Play(firstSeed + m, autopilot, limit, explain, traceFrom);
+            var r = Play(firstSeed + m, autopilot, limit, explain, traceFrom, watchFrom);
             results.Add(r);
             string outs = string.Join(" ", r.Outs.Select(e => string.Create(inv, $"{e.Name}@{e.At:0.0}{(e.Contact ? "*" : "")}{(e.Player ? $" ({e.How})" : "")}")));
             Console.WriteLine(string.Create(inv,
@@ -157,11 +159,11 @@ public sealed class ArenaBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what}: at ({p.X:0.0}, {p.Z:0.0}) forward {v.Z:0} sideways {v.X:0} steer {car.steerInput:0.00} motor {car.motorInput:0.00} " +
             $"reversed {car.Reversed} stuck {car.reversing} escaping {car.Escaping} breaking out {car.BreakingOut} path ({path.X:0.00}, {path.Z:0.00}) prey {car.waypoint?.Name} yaw {car.Transform.EulerAngles.Y:0} " +
-            $"view ahead {car.View.EdgeAhead:0.0} behind {car.View.EdgeBehind:0.0} L {car.View.RoomTurningLeft:0.0} R {car.View.RoomTurningRight:0.0} bearing {car.View.Bearing:0} rays {car.newInputSteer:0.00} " +
+            $"view ahead {car.View.EdgeAhead:0.0} behind {car.View.EdgeBehind:0.0} L {car.View.RoomTurningLeft:0.0} R {car.View.RoomTurningRight:0.0} bearing {car.View.Bearing:0} dist {car.View.Distance:0.0} rays {car.newInputSteer:0.00} " +
             $"grounded {(car.FrontLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.FrontRightWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearLeftWheelCollider!.IsGrounded ? 1 : 0)}{(car.RearRightWheelCollider!.IsGrounded ? 1 : 0)} stuck timer {car.resetTime:0.0}{extra}"));
     }
 
-    private static Match Play(int seed, bool autopilot, double limit, bool explain, double traceFrom)
+    private static Match Play(int seed, bool autopilot, double limit, bool explain, double traceFrom, double watchFrom)
     {
         var clock = Stopwatch.StartNew();
         using var run = new ArenaRun(seed, autopilot, FrameTime);
@@ -224,6 +226,7 @@ public sealed class ArenaBench : IBench
                 onDeck[i] = inside;
                 stuckFor[i] = car.canControl && inside && car.speed <= BriskoSmartAICar.StuckSpeed ? stuckFor[i] + FrameTime : 0;
                 longestStuck = Math.Max(longestStuck, stuckFor[i]);
+                if (t >= watchFrom && (int)Math.Round(t / FrameTime) % 10 == 0) Explain($"t {t:0.0} {car.AIName}", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
                 if (explain && Math.Abs(stuckFor[i] - ExplainStuckAfter) < FrameTime / 2)
                     Explain($"seed {seed} t {t:0.0} {car.AIName} stuck {ExplainStuckAfter:0} s", car, rt.Time.GameTime - logs[i].lastContact < 0.1 ? ", touching a car" : "");
             }

@@ -112,6 +112,11 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public const float ReverseClearance = 5f;
     /// <summary>Bearing past which the car looks both ways round before it turns, and how far along each turn it looks.</summary>
     public const float TurnChoiceBearing = 45f, TurnReach = 16f;
+    /// <summary>Ground a car shoving its prey towards an edge keeps between its centre and the edge as the probes see
+    /// it: its front wheels stay on the deck while the prey's middle goes past the edge.</summary>
+    public const float ShoveMargin = 2f;
+    /// <summary>Bearing (degrees off the nose) within which the prey counts as in front of the nose, to be shoved.</summary>
+    public const float ShoveBearing = 20f;
     /// <summary>Ground it keeps beyond its stopping distance when sliding towards an edge.</summary>
     public const float SlideMargin = 2.5f;
     /// <summary>Ground ahead of the car's centre it needs to creep forward on full lock.</summary>
@@ -123,6 +128,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <summary>Ground this much above the ground at the edge is a ramp.</summary>
     private const float RaisedGround = 0.3f;
     private static readonly float[] ProbeDistances = { 2f, 3f, 4f, 5.5f, 7f, 9f, 12f, 16f, 21f, 28f, 36f, 46f };
+    // Shoving prey towards an edge, the car closes in on it to its margin: it probes finer there.
+    private static readonly float[] ShoveProbeDistances = { 2f, 2.5f, 3f, 3.5f, 4f, 4.5f, 5f, 5.5f, 7f, 9f, 12f, 16f, 21f, 28f, 36f, 46f };
 
     /// <summary>What the car knows when it picks its inputs: where its path points, how far to its prey and to the edge.</summary>
     /// <param name="Bearing">degrees from the nose to the path's direction, positive to the right, ±180 behind</param>
@@ -136,10 +143,14 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// <param name="EdgeTravel">to the end of the ground along the way the body moves</param>
     /// <param name="RoomTurningLeft">ground along a turn at full lock to the left; <paramref name="RoomTurningRight"/> to the right</param>
     /// <param name="Wedged">stuck with no way back and no planned way out: it creeps round on less ground</param>
+    /// <param name="Shoving">its prey stands on the ground just off its nose: the way to it crosses no edge, so it may
+    /// close in on an edge beyond the prey to shove it over</param>
+    /// <param name="PreyInsideTurn">its prey lies inside the circle the car turns on at full lock towards it, so
+    /// turning towards it, forwards or backwards, only circles round it</param>
     public readonly record struct HuntView(float Bearing, float Distance, float Speed, float ForwardSpeed, float EdgeAhead, float EdgeBehind,
         bool Stuck = false, bool StuckBacking = false, float Deceleration = PlannedDeceleration,
         float EdgeTravel = float.PositiveInfinity, float RoomTurningLeft = float.PositiveInfinity, float RoomTurningRight = float.PositiveInfinity,
-        bool Wedged = false);
+        bool Wedged = false, bool Shoving = false, bool PreyInsideTurn = false);
 
     /// <summary>Steering in [−1, 1], throttle and brake in [0, 1], and whether the throttle drives backwards.</summary>
     public readonly record struct HuntInputs(float Steer, float Motor, float Brake, bool Reverse);
@@ -457,20 +468,23 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         // Ahead means along the arc the wheels are turned for, and where the body actually slides.
         float wheelAngle = FrontLeftWheelCollider?.SteerAngle ?? 0f;
         float curvature = _wheelbase > 0f ? MathF.Tan(wheelAngle * MathUtil.Deg2Rad) / _wheelbase : 0f;
-        float ahead = EdgeDistance(Transform.Forward, curvature, aheadReach);
-        float travel = speed > StuckSpeed ? EdgeDistance(velocity, 0f, StoppingDistance(speed, _deceleration) + EdgeMargin) : float.PositiveInfinity;
+        var prey = Transform.InverseTransformPoint(waypoint.Position);
+        bool shoving = MathF.Abs(MathF.Atan2(prey.X, prey.Z)) * MathUtil.Rad2Deg <= ShoveBearing && GroundAt(waypoint.Position);
+        var probes = shoving ? ShoveProbeDistances : ProbeDistances;
+        float ahead = EdgeDistance(Transform.Forward, curvature, aheadReach, probes);
+        float travel = speed > StuckSpeed ? EdgeDistance(velocity, 0f, StoppingDistance(speed, _deceleration) + EdgeMargin, probes) : float.PositiveInfinity;
         float behind = EdgeDistance(-Transform.Forward, -curvature,
-            StoppingDistance(MathF.Max(-forwardSpeed, ReverseTopSpeed), _deceleration) + ReverseClearance);
+            StoppingDistance(MathF.Max(-forwardSpeed, ReverseTopSpeed), _deceleration) + ReverseClearance, ProbeDistances);
         // For a turn onto a path beside or behind: how far each way round goes before the ground ends.
         float left = float.PositiveInfinity, right = float.PositiveInfinity;
         if (MathF.Abs(bearing) > TurnChoiceBearing && _wheelbase > 0f)
         {
             float lock_ = MathF.Tan(steerAngle * MathUtil.Deg2Rad) / _wheelbase;
-            left = EdgeDistance(Transform.Forward, -lock_, TurnReach);
-            right = EdgeDistance(Transform.Forward, lock_, TurnReach);
+            left = EdgeDistance(Transform.Forward, -lock_, TurnReach, ProbeDistances);
+            right = EdgeDistance(Transform.Forward, lock_, TurnReach, ProbeDistances);
         }
         var view = new HuntView(bearing, new Vector2(toTarget.X, toTarget.Z).Length(), speed, forwardSpeed, ahead, behind,
-            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged);
+            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged, shoving, InsideTurn(prey));
 
         View = view;
         var hunt = BreakingOut ? BreakOut(view) : BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
@@ -481,6 +495,16 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         bool exact = hunt.Reverse || _escape >= 0 || BackingOff || BreakingOut;
         float steer = MathUtil.Clamp(hunt.Steer + (exact ? 0f : newInputSteer), -1f, 1f);
         steerInput = exact ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
+    }
+
+    // The car turns at full lock about a point on the line of its rear axle, out to the side it steers to: prey nearer
+    // that point than the rear axle is never reached by the nose nor the tail.
+    private bool InsideTurn(Vector3 prey)
+    {
+        if (_wheelbase <= 0f) return false;
+        float radius = _wheelbase / MathF.Tan(MathUtil.Clamp(steerAngle, 5f, 60f) * MathUtil.Deg2Rad);
+        var centre = new Vector2(prey.X >= 0f ? radius : -radius, _rearAxleZ);
+        return Vector2.Distance(new Vector2(prey.X, prey.Z), centre) < radius;
     }
 
     /// <summary>
@@ -498,8 +522,12 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         var stop = new HuntInputs(steer, 0f, 1f, false);
         float backRoom = v.EdgeBehind - ReverseClearance;
 
+        // Prey in front of the nose with the edge beyond it: close in on that edge to shove the prey over, but no closer
+        // than the car can stop short of it should the prey go.
+        float margin = v.Shoving && off <= ShoveBearing ? ShoveMargin : EdgeMargin;
+
         // Sliding or rolling towards the edge faster than the brakes can stop it short: brake.
-        if (SlidingOff(v)) return stop;
+        if (SlidingOff(v, MathF.Min(SlideMargin, margin))) return stop;
 
         if (v.Stuck)
         {
@@ -511,6 +539,18 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         // Rolling backwards (pushed, or after backing away) with the edge close behind: stop.
         if (fwd < -2f && backRoom <= StoppingDistance(-fwd, v.Deceleration)) return stop;
 
+        // Beside it, too close to turn onto it: back off on the other lock, which swings the nose towards it (a
+        // three-point turn), or with no ground behind, pull away on that lock.
+        if (v.PreyInsideTurn)
+        {
+            if (backRoom > 0f)
+            {
+                if (fwd > TurnSpeed * 0.5f) return stop;
+                return Backwards(-side, -fwd, backRoom, v.Deceleration);
+            }
+            if (v.EdgeAhead > EdgeMargin + CreepRoom) return new HuntInputs(-side, fwd < TurnSpeed ? 0.6f : 0f, 0f, false);
+        }
+
         // Close behind: back into it, aiming the tail (the wheels turned towards it swing the tail that way).
         if (off > BehindBearing && v.Distance < ReverseReach && backRoom > 0f)
         {
@@ -520,7 +560,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         }
 
         // Nose at the edge: stop, then back away with the wheels turned so the nose swings towards the path.
-        if (v.EdgeAhead <= EdgeMargin)
+        if (v.EdgeAhead <= margin)
         {
             if (fwd > 3f) return stop;
             if (backRoom > 0f) return Backwards(-side, -fwd, backRoom, v.Deceleration);
@@ -528,7 +568,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         }
 
         float wanted = off <= 15f ? HuntTopSpeed : MathUtil.Lerp(HuntTopSpeed, TurnSpeed, (off - 15f) / 60f);
-        wanted = MathF.Min(wanted, SpeedToStopWithin(v.EdgeAhead - EdgeMargin, v.Deceleration));
+        wanted = MathF.Min(wanted, SpeedToStopWithin(v.EdgeAhead - margin, v.Deceleration));
         if (off > TurnChoiceBearing)
         {
             // Turn the way round that stays on the deck: the long way if the short one runs over the edge.
@@ -543,7 +583,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     }
 
     // Sliding or rolling towards the edge faster than the brakes can stop it short.
-    private static bool SlidingOff(in HuntView v) => v.Speed > StuckSpeed && v.EdgeTravel - SlideMargin <= StoppingDistance(v.Speed, v.Deceleration);
+    private static bool SlidingOff(in HuntView v, float margin = SlideMargin) => v.Speed > StuckSpeed && v.EdgeTravel - margin <= StoppingDistance(v.Speed, v.Deceleration);
 
     // Reversing: throttle up to a speed that still stops within the room behind.
     private static HuntInputs Backwards(float steer, float backSpeed, float room, float deceleration)
@@ -566,22 +606,23 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
     /// <summary>
     /// How far the ground goes along a path from the car's centre, straight or curving by <paramref name="curvature"/>
-    /// (1 / turning radius, positive to the right), probing downwards out to a reach; infinity past it. Where the end
+    /// (1 / turning radius, positive to the right), probing downwards at the given distances out to a reach; infinity
+    /// past it. Where the end
     /// lies beyond a ramp, the ramp's length is taken off: a car cannot brake while it climbs and flies off a crest.
     /// </summary>
-    private float EdgeDistance(Vector3 direction, float curvature, float reach)
+    private float EdgeDistance(Vector3 direction, float curvature, float reach, float[] probes)
     {
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() < 1e-6f) return float.PositiveInfinity;
         flat = Vector3.Normalize(flat);
         var right = new Vector3(flat.Z, 0f, -flat.X);
         var origin = Transform.Position + Vector3.UnitY * ProbeHeight;
-        Span<float> heights = stackalloc float[ProbeDistances.Length + 1];
+        Span<float> heights = stackalloc float[probes.Length + 1];
         heights[0] = Physics.Raycast(origin, -Vector3.UnitY, out var under, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore) ? under.Point.Y : float.NaN;
         float solid = 0f;   // the edge lies somewhere past the last probe that found ground
-        for (int i = 0; i < ProbeDistances.Length; i++)
+        for (int i = 0; i < probes.Length; i++)
         {
-            float d = ProbeDistances[i];
+            float d = probes[i];
             var at = origin;
             if (MathF.Abs(curvature) < 1e-3f) at += flat * d;
             else
@@ -591,7 +632,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
                 at += flat * (MathF.Sin(turn) / curvature) + right * ((1f - MathF.Cos(turn)) / curvature);
             }
             if (!Physics.Raycast(at, -Vector3.UnitY, out var hit, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore))
-                return solid - RaisedLength(heights[..(i + 1)]);
+                return solid - RaisedLength(heights[..(i + 1)], probes);
             heights[i + 1] = hit.Point.Y;
             solid = d;
             if (d >= reach) break;
@@ -600,13 +641,13 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     }
 
     // Length of the probed path that stands above the ground at its end (from the car's centre, probe by probe).
-    private static float RaisedLength(ReadOnlySpan<float> heights)
+    private static float RaisedLength(ReadOnlySpan<float> heights, float[] probes)
     {
         float floor = heights[^1], raised = 0f;
         for (int i = 0; i < heights.Length - 1; i++)
         {
             bool up = heights[i] > floor + RaisedGround || heights[i + 1] > floor + RaisedGround;
-            if (up) raised += ProbeDistances[i] - (i == 0 ? 0f : ProbeDistances[i - 1]);
+            if (up) raised += probes[i] - (i == 0 ? 0f : probes[i - 1]);
         }
         return raised;
     }
@@ -968,11 +1009,10 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     private bool Hangs(WheelCollider? left, WheelCollider? right, float localZ)
         => (left is { IsGrounded: false } && right is { IsGrounded: false }) || !GroundUnder(localZ);
 
-    private bool GroundUnder(float localZ)
-    {
-        var at = Transform.TransformPoint(new Vector3(0f, 0f, localZ));
-        return Physics.Raycast(new Vector3(at.X, Transform.Position.Y + ProbeHeight, at.Z), -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore);
-    }
+    private bool GroundUnder(float localZ) => GroundAt(Transform.TransformPoint(new Vector3(0f, 0f, localZ)));
+
+    private bool GroundAt(Vector3 at)
+        => Physics.Raycast(new Vector3(at.X, Transform.Position.Y + ProbeHeight, at.Z), -Vector3.UnitY, ProbeDepth, groundLayers, QueryTriggerInteraction.Ignore);
 
     // How far the car can drive a leg before a corner or the middle of its leading bumper meets anything, or a leading
     // wheel leaves the ground; and how far if it shoves the cars in its way (only what does not move stops it). Each

@@ -295,6 +295,63 @@ public class BriskoSmartAICarTests
         Assert.True(ai.Transform.Position.Z < 330f, $"and heads back for its prey (at z {ai.Transform.Position.Z})");
     }
 
+    /// <summary>
+    /// Prey lying near the end of the ground with the hunter on the inner side: the way to it crosses no edge, so the
+    /// hunter shoves it over the end and stops short of it itself, lying across the way or along it.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, 5.5f)]
+    [InlineData(60f, 4.5f)]
+    public void A_hunter_shoves_prey_lying_near_the_edge_over_it_and_stays_on(float preyYaw, float preyFromEdge)
+    {
+        using var strip = new Strip();
+        var prey = strip.Spawn("Arena/Opponents/Jackal", new Vector3(0, 0.6f, 350f - preyFromEdge), preyYaw);
+        prey.canControl = false;   // parked
+        var ai = strip.Spawn(Viper, new Vector3(1f, 0.6f, 322f));
+        float? outAt = null;
+        float furthest = 0f, lowest = float.MaxValue;
+        for (int frame = 0; frame < 50 * 25; frame++)
+        {
+            ai.waypoint = prey.Transform;
+            strip.Scene.Step();
+            if (prey.GameObject.ActiveSelf && prey.Transform.Position.Y < -3f)
+            {
+                outAt = (float)strip.Scene.Runtime.Time.GameTime;
+                prey.GameObject.SetActive(false);   // as the dead zone under the deck would
+            }
+            furthest = MathF.Max(furthest, ai.Transform.Position.Z);
+            lowest = MathF.Min(lowest, ai.Transform.Position.Y);
+        }
+        Assert.True(outAt is not null, $"the prey goes over the end within 25 s (it lies at z {prey.Transform.Position.Z:0.0})");
+        Assert.True(lowest > 0f, $"the hunter never drops off the ground (lowest {lowest})");
+        // Its front wheels are 1.35 ahead of its middle.
+        Assert.True(furthest < 348.5f, $"and pulls up with its front wheels short of the end (reached z {furthest:0.0})");
+    }
+
+    /// <summary>Prey alongside, nearer than the hunter can turn onto: turning towards it, forwards or backwards, only
+    /// circles round it, so the hunter backs away on the other lock and comes at it nose first.</summary>
+    [Theory]
+    [InlineData(-3.4f, -0.6f)]
+    [InlineData(3.4f, -0.6f)]
+    [InlineData(-3.0f, -2.5f)]
+    public void A_hunter_beside_its_prey_closer_than_it_can_turn_gets_to_it(float preyX, float preyZ)
+    {
+        using var strip = new Strip();
+        var prey = strip.Spawn("Arena/Opponents/Jackal", new Vector3(preyX, 0.6f, 100f + preyZ));
+        prey.canControl = false;
+        var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 100f));
+        strip.Scene.Step(25);
+        var rest = prey.Transform.Position;
+        float? shovedAt = null;
+        for (int frame = 0; frame < 50 * 12 && shovedAt is null; frame++)
+        {
+            ai.waypoint = prey.Transform;
+            strip.Scene.Step();
+            if (Vector3.Distance(rest, prey.Transform.Position) > 1.5f) shovedAt = (float)strip.Scene.Runtime.Time.GameTime;
+        }
+        Assert.True(shovedAt is not null, $"it shoves its prey within 12 s (the hunter ends at {ai.Transform.Position})");
+    }
+
     [Theory]
     [InlineData(90f, true)]
     [InlineData(270f, true)]
@@ -399,6 +456,11 @@ public class HuntSteeringTests
         { "wedged across a corner of the deck", new(50f, 9f, 0f, 0f, 3f, 0f, Stuck: true, Wedged: true), "forward steer + throttle" },
         { "wedged with the edge at its front wheels", new(50f, 9f, 0f, 0f, 2f, 0f, Stuck: true, Wedged: true), "forward hold" },
         { "turning onto a path beside, a little over the turning speed", new(90f, 20f, 17f, 17f, Open, Open), "forward steer + brake" },
+        { "shoving prey with the edge 4 beyond its middle", new(0f, 3.5f, 3f, 3f, 4f, Open, Shoving: true), "forward steer 0 throttle" },
+        { "shoving prey, the edge 2 beyond its middle", new(0f, 3.5f, 10f, 10f, 2f, Open, Shoving: true), "forward brake" },
+        { "prey gone over, the edge 4 beyond its middle", new(0f, 3.5f, 10f, 10f, 4f, Open), "forward brake" },
+        { "prey beside, closer than it turns", new(-100f, 3.5f, 0f, 0f, Open, Open, PreyInsideTurn: true), "reverse steer + throttle" },
+        { "prey beside, closer than it turns, the edge behind", new(-100f, 3.5f, 0f, 0f, Open, 3f, PreyInsideTurn: true), "forward steer + throttle" },
     };
 
     [Theory]
