@@ -1,5 +1,7 @@
 using Fennrack.Engine.Core;
+using Fennrack.Engine.Hosting;
 using Fennrack.Engine.Messaging;
+using Fennrack.Engine.Scenes;
 using Fennrack.Engine.Tests.Support;
 
 namespace Fennrack.Engine.Tests;
@@ -78,4 +80,41 @@ public class MessageTests
         car.SendMessage("EnableController");
         Assert.Single(f.Log.Errors);
     }
+
+    private sealed class LateListener : Behaviour
+    {
+        public int lows, shifts;
+        public void LowBattery() => lows++;
+        public void FinishShift() => shifts++;
+    }
+
+    // A message readied on an object is readied for a behaviour added to it later too, and a call a behaviour readied
+    // is scheduled as readily: the first of each in the middle of play builds nothing.
+    [Fact]
+    public void A_prepared_message_and_a_prepared_scheduled_call_allocate_nothing_the_first_time_even_for_a_behaviour_added_later()
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddScene("S", () => new GameObject("Car").AddComponent<Horn>());
+        // No trace: what the engine allocates, not what a test records of it.
+        using var rt = new Runtime(new RuntimeOptions { Catalog = catalog, Seed = 1, RethrowComponentExceptions = true });
+        var host = new HeadlessHost(rt, 1.0 / 60.0);
+        host.Start();
+        var car = GameObject.Find("Car")!;
+        car.PrepareMessage(nameof(LateListener.LowBattery));
+        var late = car.AddComponent<LateListener>();
+        late.PrepareInvoke(nameof(LateListener.FinishShift));
+        // The sending path's and the scheduler's own first use are paid here, with other names.
+        car.SendMessage("EnableController");
+        late.Invoke(nameof(LateListener.LowBattery), 1f);
+        late.CancelInvoke();
+        host.Step(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.SendMessage(nameof(LateListener.LowBattery));
+        late.Invoke(nameof(LateListener.FinishShift), 0.01f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(3);
+        Assert.Equal(0, bytes);
+        Assert.Equal((1, 1), (late.lows, late.shifts));
+    }
 }
+

@@ -94,6 +94,8 @@ public abstract class Behaviour : Component
     // Scheduled calls.
     public void Invoke(string methodName, float delay) => Runtime.Current.Scheduler.Schedule(this, methodName, delay, -1f);
     public void InvokeRepeating(string methodName, float delay, float rate) => Runtime.Current.Scheduler.Schedule(this, methodName, delay, rate);
+    /// <summary>Readies a method this behaviour will schedule by name during play (its first scheduling then allocates nothing).</summary>
+    public void PrepareInvoke(string methodName) => MessageTable.Prepare(GetType(), methodName);
     public void CancelInvoke() => Runtime.Current.Scheduler.Cancel(this, null);
     public void CancelInvoke(string methodName) => Runtime.Current.Scheduler.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => Runtime.Current.Scheduler.IsScheduled(this, methodName);

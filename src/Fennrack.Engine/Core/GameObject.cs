@@ -13,6 +13,7 @@ public sealed class GameObject : EngineObject
     internal bool InWorld;        // part of a loaded scene (or persistent), not a template under construction
     internal bool Persistent;
     internal long Order;          // construction order, for awakening and lookups
+    private List<string>? _preparedMessages; // readied for behaviours added later too
 
     public GameObject(string name = "GameObject")
     {
@@ -82,6 +83,8 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         Components.Add(c);
+        if (_preparedMessages is not null && c is Behaviour)
+            foreach (var name in _preparedMessages) MessageTable.Prepare(c.GetType(), name);
         if (InWorld && !IsDestroyed && ActiveInHierarchy) c.EngineAwake();
         return c;
     }
@@ -160,7 +163,12 @@ public sealed class GameObject : EngineObject
 
     public void SendMessage(string name, bool requireReceiver) => MessageTable.Send(this, name, null, requireReceiver);
     /// <summary>Readies a message this object will be sent during play (its first sending then allocates nothing).</summary>
-    public void PrepareMessage(string name) => MessageTable.Prepare(this, name);
+    public void PrepareMessage(string name)
+    {
+        _preparedMessages ??= new List<string>(2);
+        if (!_preparedMessages.Contains(name)) _preparedMessages.Add(name);
+        MessageTable.Prepare(this, name);
+    }
     public void SendMessage(string name, SendMessageOptions options)
         => MessageTable.Send(this, name, null, options == SendMessageOptions.RequireReceiver);
     public void SendMessage(string name, object? arg, SendMessageOptions options)

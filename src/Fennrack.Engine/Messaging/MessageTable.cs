@@ -30,6 +30,9 @@ internal static class MessageTable
     /// </summary>
     internal static void Prepare(Type type) => CandidatesOf(type);
 
+    /// <summary>Looks one name up for a type now, so its first message or scheduled call in the middle of play builds nothing.</summary>
+    internal static void Prepare(Type type, string name) => Lookup(type, name);
+
     private static Candidate[] CandidatesOf(Type type) => Candidates.GetOrAdd(type, static type =>
     {
         var list = new List<Candidate>();
@@ -137,7 +140,7 @@ internal static class MessageTable
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour && !comps[i].IsDestroyed) Lookup(comps[i].GetType(), name);
+            if (comps[i] is Behaviour && !comps[i].IsDestroyed) Prepare(comps[i].GetType(), name);
     }
 
     /// <summary>Calls the method on every behaviour of an active object; logs an error when required and none answers.</summary>

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
         _world.PreSubStep += _preSubStep;
         _postSubStep = OnPostSubStep;
         _world.PostSubStep += _postSubStep;
+        PhysicsLists.Prepare(_world);
         InitQueries();
     }
 
@@ -127,6 +128,7 @@ public sealed partial class PhysicsWorld
         b.AffectedByGravity = rb.UseGravity;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = AllowedMotion(rb.Constraints);
+        PhysicsLists.Prepare(_world, b, _bodies.Count + 1);
         var com = rb.CenterOfMassIsSet ? rb.ExplicitCenterOfMass : Vector3.Zero;
         rb.AppliedCenterOfMass = com;
         rb.AutoCenterOfMass = Vector3.Zero;
@@ -313,6 +315,7 @@ public sealed partial class PhysicsWorld
         var sb = _world.CreateRigidBody();
         sb.Tag = c;
         sb.MotionType = MotionType.Static;
+        PhysicsLists.Prepare(_world, sb, _bodies.Count);
         sb.Position = J(t.Position);
         sb.Orientation = J(t.Rotation);
         c.StaticBody = sb;

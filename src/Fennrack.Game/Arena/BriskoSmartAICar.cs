@@ -207,6 +207,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
         InvokeRepeating(nameof(RandomizeTarget), 0f, RetargetSeconds);
         InvokeRepeating(nameof(ResetTime), StuckWindowSeconds, StuckWindowSeconds);
+        PrepareInvoke(nameof(FinishGearChange)); // the first gear change comes in the middle of play
         _ready = true;
     }
 

@@ -134,6 +134,7 @@ public sealed partial class VelmarCarControllerV2 : Behaviour, IGuiDrawer
         rigid = GetComponent<Rigidbody>();
         Time.FixedDeltaTime = 0.02f;
         if (rigid is not null) rigid.MaxAngularVelocity = 5f;
+        PrepareInvoke(nameof(FinishGearChange)); // the first gear change comes in the middle of play
 
         allWheelColliders = GetComponentsInChildren<WheelCollider>();
         rotationValueExtra = new float[ExtraRearWheelsCollider.Length];

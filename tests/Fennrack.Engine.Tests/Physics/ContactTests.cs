@@ -243,4 +243,31 @@ public class ContactTests
         s.Seconds(1f);
         Assert.InRange(high.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    // Two cars that never touched anything meet in the middle of play, and a third runs into a wall nothing touched yet:
+    // the physics library's contact and island lists were sized when the bodies were made, so the steps allocate nothing.
+    [Fact]
+    public void Bodies_touching_each_other_and_a_wall_for_the_first_time_allocate_nothing()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Ground(new Vector3(40, 1, 40), new Vector3(0, -0.5f, 0));
+        PhysicsScene.Ground(new Vector3(1, 3, 6), new Vector3(-6, 1.5f, 6), "Wall");
+        var a = PhysicsScene.Box("A", new Vector3(-2, 0.5f, 0), Vector3.One);
+        var b = PhysicsScene.Box("B", new Vector3(2, 0.5f, 0), Vector3.One);
+        var c = PhysicsScene.Box("C", new Vector3(-2, 0.5f, 6), Vector3.One);
+        var probe = new Fennrack.Engine.Diagnostics.AllocationProbe();
+        s.Fixture.Runtime.Allocations = probe; // names what allocated, should anything
+        s.Seconds(1f); // settled on the ground
+        probe.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.Velocity = new Vector3(8, 0, 0);
+        b.Velocity = new Vector3(-8, 0, 0);
+        c.Velocity = new Vector3(-8, 0, 0);
+        s.Seconds(1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(a.Transform.Position.X < b.Transform.Position.X - 0.9f, "A and B passed through each other");
+        Assert.True(a.Transform.Position.X > -1.5f && b.Transform.Position.X < 1.5f, "A and B never met");
+        Assert.InRange(c.Transform.Position.X, -5.6f, -4.9f); // stopped by the wall
+        Assert.True(bytes == 0, $"{bytes} bytes: " + string.Join(", ", probe.Sites.Select(x => $"{x.Site} {x.Bytes}")));
+    }
 }

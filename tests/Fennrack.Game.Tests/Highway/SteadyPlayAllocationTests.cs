@@ -52,12 +52,8 @@ public class SteadyPlayAllocationTests
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // Steady play of one run: no end of the run or new scene in the span measured.
             Assert.True(EngineObject.FindObjectOfType<PlayerHandler>() is { gameover: false }, "the run ended inside the span");
-            // The physics library's island and contact lists still grow now and then when five arena cars meet in a
-            // way they had not met before; everything of ours allocates nothing anywhere.
-            long library = probe.BytesAt(typeof(Jitter2.World), "Step");
-            Assert.Equal(0, bytes - library);
-            if (mode != HelperScript.GameMode.Arena) Assert.Equal(0, library);
-            Assert.True(library < 4096, $"the physics library allocated {library} bytes");
+            // The physics library's own lists included: they are sized when the world and its bodies are made.
+            Assert.True(bytes == 0, $"{bytes} bytes: " + string.Join(", ", probe.Sites.Take(8).Select(x => $"{x.Site} {x.Bytes}")));
         }
         finally { GameBoot.AutopilotRequested = false; }
     }
