@@ -89,8 +89,6 @@ internal static class TrafficCars
 
         float axle = k.Length / 2f - k.WheelRadius - 0.35f;
         float track = k.Width / 2f - 0.18f;
-        var tyreMesh = WheelMesh(k.WheelRadius);
-        var wheelMaterial = new Material(Color.White, "Traffic Wheel");
         foreach (var (x, z) in new[] { (-track, axle), (track, axle), (-track, -axle), (track, -axle) })
         {
             // The body rides frozen at its height, so the wheels sit pressed into their springs: the compression
@@ -102,16 +100,15 @@ internal static class TrafficCars
             wheel.SuspensionDistance = 0.2f;
             wheel.SuspensionSpring = new JointSpring { Spring = k.Mass * springPerKg, Damper = k.Mass * 3f, TargetPosition = 0.5f };
             var model = Child(w, "Wheel Model", Vector3.Zero, layer);
+            model.Transform.LocalScale = new Vector3(1f, k.WheelRadius, k.WheelRadius);
             var r = model.AddComponent<MeshRenderer>();
-            r.Mesh = tyreMesh;
-            r.Material = wheelMaterial;
+            r.Mesh = Parts.Wheel;
+            r.Material = Parts.WheelMaterial;
         }
 
         float rear = -k.Length / 2f - 0.02f;
         float front = k.Length / 2f + 0.02f;
         float lampY = Math.Min(0.95f, k.Height * 0.5f) - RootHeight + 0.05f;
-        var tailMaterial = Material.Glow(Color.FromRgb(230, 30, 24), 0.7f, "Tail Light");
-        var signalMaterial = Material.Glow(Color.FromRgb(255, 150, 20), 0.4f, "Signal Light");
         foreach (int side in new[] { -1, 1 })
         {
             var brakeLight = Child(root, TrafficCarController.BrakeLightName, new Vector3(side * (k.Width / 2f - 0.22f), lampY, rear), layer);
@@ -128,8 +125,8 @@ internal static class TrafficCars
             trail.StartColor = Color.FromRgb(255, 40, 30).WithAlpha(0.8f);
             trail.EndColor = Color.FromRgb(255, 40, 30).WithAlpha(0f);
             var tail = brakeLight.AddComponent<MeshRenderer>();
-            tail.Mesh = MeshFactory.Box(new Vector3(0.34f, 0.16f, 0.04f));
-            tail.Material = tailMaterial;
+            tail.Mesh = Parts.Tail;
+            tail.Material = Parts.TailMaterial;
 
             var signal = Child(root, TrafficCarController.SignalLightName, new Vector3(side * (k.Width / 2f - 0.12f), lampY, front), layer);
             var sl = signal.AddComponent<Light>();
@@ -138,8 +135,8 @@ internal static class TrafficCars
             sl.Range = 5f;
             sl.Intensity = 0f;
             var lens = signal.AddComponent<MeshRenderer>();
-            lens.Mesh = MeshFactory.Box(new Vector3(0.16f, 0.1f, 0.04f));
-            lens.Material = signalMaterial;
+            lens.Mesh = Parts.Signal;
+            lens.Material = Parts.SignalMaterial;
         }
         return root;
     }
@@ -181,9 +178,21 @@ internal static class TrafficCars
         return MeshFactory.Combine(parts);
     }
 
-    private static Mesh WheelMesh(float radius)
-        => MeshFactory.Combine(
-            MeshPart.At(MeshFactory.Cylinder(radius, 0.24f, 12, 0), Vector3.Zero, Tyre),
-            MeshPart.At(MeshFactory.Cylinder(radius * 0.6f, 0.26f, 8, 0), Vector3.Zero, Rim));
+    /// <summary>
+    /// The wheels' and lamps' meshes and materials, one of each for every car of every kind (a wheel is one of radius 1,
+    /// scaled to the kind's): the copies that no light reaches, by day all of them, are drawn together, a draw each.
+    /// The lamps' state is their lights', never their look.
+    /// </summary>
+    private static class Parts
+    {
+        public static readonly Mesh Wheel = MeshFactory.Combine(
+            MeshPart.At(MeshFactory.Cylinder(1f, 0.24f, 12, 0), Vector3.Zero, Tyre),
+            MeshPart.At(MeshFactory.Cylinder(0.6f, 0.26f, 8, 0), Vector3.Zero, Rim));
+        public static readonly Mesh Tail = MeshFactory.Box(new Vector3(0.34f, 0.16f, 0.04f));
+        public static readonly Mesh Signal = MeshFactory.Box(new Vector3(0.16f, 0.1f, 0.04f));
+        public static readonly Material WheelMaterial = new(Color.White, "Traffic Wheel");
+        public static readonly Material TailMaterial = Material.Glow(Color.FromRgb(230, 30, 24), 0.7f, "Tail Light");
+        public static readonly Material SignalMaterial = Material.Glow(Color.FromRgb(255, 150, 20), 0.4f, "Signal Light");
+    }
 }
 

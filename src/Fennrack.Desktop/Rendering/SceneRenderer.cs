@@ -125,7 +125,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _programs.Length; i++)
             if (!((Shaders.Variant)i).HasFlag(Shaders.Variant.PointLights)) _allPrograms.Add(_programs[i] = new LitProgram((Shaders.Variant)i));
         for (int i = 0; i < _perVertex.Length; i++)
-            _allPrograms.Add(_perVertex[i] = new LitProgram(VertexLitShader.Vertex((VertexLitShader.Variant)i), VertexLitShader.Fragment((VertexLitShader.Variant)i)));
+        {
+            var v = (VertexLitShader.Variant)i;
+            if (VertexLitShader.Valid(v))
+                _allPrograms.Add(_perVertex[i] = new LitProgram(VertexLitShader.Vertex(v), VertexLitShader.Fragment(v), v.HasFlag(VertexLitShader.Variant.Instanced)));
+        }
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -420,7 +424,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = mr.Material!;
         var gpu = _gpu.MeshOf(mr.Mesh!);
         if (gpu.VertexCount == 0) return;
-        var p = _programs[(int)(SurfaceVariant(m) | Shaders.Variant.Instanced)];
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(b)]
+            : _programs[(int)(SurfaceVariant(m) | Shaders.Variant.Instanced)];
         SetSurface(p, m);
         p.Material.Maps[0].Color = Rgba(m.Color);
         p.Material.Maps[0].Texture = m.MainTexture is null ? _white : _gpu.TextureOf(m.MainTexture);
@@ -438,7 +443,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var picked = _lights.Picked;
         int spots = 0;
         for (int i = 0; i < n; i++) if (_lights.Colors[picked[i]].W > 0.5f) spots++;
-        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(mr, world, spots > 0)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
+        var p = m.LitPerVertex ? _perVertex[(int)PerVertexVariant(mr, world, n, spots > 0)] : n > 0 ? Lit(variant, spots, n - spots) : _programs[(int)variant];
         SetSurface(p, m);
         if (n > 0)
         {
@@ -479,14 +484,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The variant for a material lit per vertex: the sun's highlight where it shows in this view, the per-pixel spot
-    /// loop only where one of its lights is a spot.
+    /// loop only where one of its lights is a spot, the colour finished at the vertices where nothing is left for the
+    /// pixel (no texture, highlight or light besides the sun).
     /// </summary>
-    private VertexLitShader.Variant PerVertexVariant(MeshRenderer mr, in Matrix4x4 world, bool spots)
+    private VertexLitShader.Variant PerVertexVariant(MeshRenderer mr, in Matrix4x4 world, int lights, bool spots)
+        => PerVertexVariant(mr.Material!, HighlightShows(mr.Material!, mr.Mesh!, world), lights, spots);
+
+    /// <summary>The same for a batch of copies that no point light reaches: the highlight shows if it shows on any.</summary>
+    private VertexLitShader.Variant PerVertexVariant(Batch b)
     {
-        var m = mr.Material!;
-        return (m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured)
-            | (HighlightShows(m, mr.Mesh!, world) ? VertexLitShader.Variant.Specular : VertexLitShader.Variant.Plain)
+        bool shows = false;
+        for (int i = 0; i < b.Count && !shows; i++) shows = HighlightShows(b.First.Material!, b.First.Mesh!, Matrix4x4.Transpose(_copies[b.Start + i]));
+        return PerVertexVariant(b.First.Material!, shows, 0, false) | VertexLitShader.Variant.Instanced;
+    }
+
+    private static VertexLitShader.Variant PerVertexVariant(Fennrack.Engine.Rendering.Material m, bool highlight, int lights, bool spots)
+    {
+        var v = (m.MainTexture is null ? VertexLitShader.Variant.Plain : VertexLitShader.Variant.Textured)
+            | (highlight ? VertexLitShader.Variant.Specular : VertexLitShader.Variant.Plain)
             | (spots ? VertexLitShader.Variant.Spots : VertexLitShader.Variant.Plain);
+        return v == VertexLitShader.Variant.Plain && lights == 0 ? VertexLitShader.Variant.Finished : v;
     }
 
     // Directions the camera looks along, on a grid over its view: where the sun's highlight may show (a camera that

@@ -474,6 +474,56 @@ public class RenderingTests
         }
     }
 
+    [WindowFact]
+    public void Copies_drawn_in_one_call_look_as_they_do_drawn_one_by_one_lit_per_pixel_or_per_vertex()
+    {
+        // Six-sided prisms turned and stretched each its own way (which turns their sides' normals otherwise than the
+        // sides) in sun and fog, facing the sun so the highlight shows on some:
+        // one instanced draw of a shared mesh against a draw each of meshes of their own.
+        Raylib_cs.Image Shot(bool shared, bool perVertex, float smoothness, List<int> draws) => ShotOf(() =>
+            {
+                var cam = FoggyView(0.02f, EColor.FromRgb(180, 196, 214));
+                cam.Transform.Position = new Vector3(0, 4, -6);
+                cam.Transform.LookAt(new Vector3(0, 0, 8));
+                var sun = new GameObject("Sun").AddComponent<Light>();
+                sun.Type = LightType.Directional;
+                sun.Intensity = 1.1f;
+                sun.Transform.EulerAngles = new Vector3(35, 200, 0);
+                var material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(200, 120, 60)) { Smoothness = smoothness, LitPerVertex = perVertex };
+                var mesh = MeshFactory.Cylinder(1f, 1.2f, 6);
+                for (int i = 0; i < 5; i++)
+                {
+                    var go = new GameObject("Box");
+                    go.Transform.Position = new Vector3(-6f + i * 3f, 0.5f + i * 0.3f, 6f + i * 2f);
+                    go.Transform.EulerAngles = new Vector3(i * 17f, i * 41f, i * 9f);
+                    go.Transform.LocalScale = new Vector3(0.6f + i * 0.3f, 1f, 1.6f - i * 0.25f);
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.Mesh = shared ? mesh : MeshFactory.Cylinder(1f, 1.2f, 6);
+                    r.Material = material;
+                }
+            }, draws);
+        // Per vertex and matte, the colour is finished at the vertices.
+        foreach (var (perVertex, smoothness) in new[] { (false, 0.5f), (true, 0.5f), (true, 0f) })
+        {
+            List<int> oneDraw = new(), apart = new();
+            var together = Shot(true, perVertex, smoothness, oneDraw);
+            var alone = Shot(false, perVertex, smoothness, apart);
+            try
+            {
+                Assert.All(oneDraw, d => Assert.Equal(1, d));
+                Assert.All(apart, d => Assert.Equal(5, d));
+                var (worst, darkest, brightest) = Likeness(alone, together);
+                Assert.True(worst <= 2, $"{(perVertex ? "per vertex" : "per pixel")}, smoothness {smoothness}: the copies drawn together should look as drawn apart, differed by {worst} levels");
+                Assert.True(brightest - darkest > 150, $"the prisms' faces should show their light, their brightness ran {darkest} to {brightest}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(together);
+                Raylib.UnloadImage(alone);
+            }
+        }
+    }
+
     /// <summary>A camera on black in a fog of that density and colour.</summary>
     private static Camera FoggyView(float density, EColor fog)
     {
@@ -487,13 +537,13 @@ public class RenderingTests
     }
 
     /// <summary>A frame of a scene of one camera, drawn in the window.</summary>
-    private static Raylib_cs.Image ShotOf(Action build)
+    private static Raylib_cs.Image ShotOf(Action build, List<int>? draws = null)
     {
         var catalog = new SceneCatalog();
         catalog.AddScene("Shot", build);
         var shot = Path.Combine(Path.GetTempPath(), $"fennrack-shot-{Guid.NewGuid():N}.png");
         using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
-            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true }.Run("Shot");
+            new DesktopHost(rt, new LaunchOptions { Seconds = 0.4, Screenshot = shot, ScreenshotAt = 0.2 }, null) { Uncapped = true, DrawCalls = draws }.Run("Shot");
         try { return Raylib.LoadImage(shot); }
         finally { File.Delete(shot); }
     }
