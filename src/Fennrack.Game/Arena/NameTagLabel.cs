@@ -77,7 +77,8 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
         if (p.Z <= cam.NearClipPlane) return false;
         _depth = p.Z;
         _size = PixelSize(fontSize, p.Z, screen.Y);
-        float w = text.Length * _size * 0.62f + 16f, h = _size + 10f;
+        // Capitals run about three quarters of the drawn size wide, and labels are drawn a fifth over their size.
+        float w = text.Length * _size * 0.75f + 16f, h = _size + 10f;
         _plate = new Rect(p.X - w / 2f, screen.Y - p.Y - h / 2f, w, h);
         return true;
     }
