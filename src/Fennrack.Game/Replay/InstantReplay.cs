@@ -9,6 +9,7 @@ using Fennrack.Engine.Storage;
 using Fennrack.Engine.Timing;
 using Fennrack.Engine.UI;
 using Fennrack.Game.Run;
+using Fennrack.Game.Vehicle;
 
 namespace Fennrack.Game.Replay;
 
@@ -52,8 +53,6 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float SideFrom = 1.2f, OverheadFrom = 1.0f;
     public const float SideDistance = 6f, SideHeight = 1.1f, SideRise = 3f, HighwayInsideRails = 4f;
     public const float ChaseBack = 7.5f, ChaseUp = 3.2f;
-    /// <summary>How far the chase camera keeps from scenery in its way, how near the car it may be drawn, and how fast it goes back out (m/s).</summary>
-    public const float EyeClearance = 0.3f, MinChaseReach = 1.5f, ChaseOutSpeed = 6f;
     /// <summary>A car hit this far or more to one side of the player was hit beside it, not ahead or behind.</summary>
     public const float BesideHit = 1.2f;
     /// <summary>Half a car's width: the side camera's line of sight counts up to the player's flank.</summary>
@@ -77,7 +76,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     [NonSerialized] private (uint, uint, uint, uint) _savedRandom;
     [NonSerialized] private short _player;
     [NonSerialized] private Vector3 _sideEye;
-    [NonSerialized] private float _chaseReach = float.MaxValue;
+    [NonSerialized] private CameraClearance _chase;
     [NonSerialized] private string _speedText = "";
     [NonSerialized] private bool _first;
 
@@ -102,7 +101,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         _t = _start;
         _first = true;
         _player = rec.Handler is { IsDestroyed: false } h ? rec.Id(h.Transform) : (short)-1;
-        _chaseReach = float.MaxValue;
+        _chase.Reset();
         _speedText = string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(impact.Speed * 3f):0}");
 
         int n = rec.ObjectCount;
@@ -271,26 +270,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         return MathF.Abs(x - impact.X);
     }
 
-    /// <summary>
-    /// The chase camera where it wants to stand, or drawn in along its line to the car in front of the scenery in the
-    /// way (a tree, a wall, a hill), so it never stands inside it; it goes back out gently once the way is clear.
-    /// </summary>
-    private Vector3 ChaseEye(Vector3 car, Vector3 wanted)
-    {
-        var pivot = car + new Vector3(0f, 1f, 0f);
-        var line = wanted - pivot;
-        float full = line.Length();
-        if (full < 1e-3f) return wanted;
-        var dir = line / full;
-        float allowed = full;
-        // A ball the camera's size swept out: a line alone would let it stop a hair from a trunk it then cuts into.
-        if (Physics.SphereCast(pivot, EyeClearance, dir, out var hit, full, SceneryMask, QueryTriggerInteraction.Ignore))
-            allowed = MathF.Max(MinChaseReach, hit.Distance - 0.1f);
-        _chaseReach = allowed < _chaseReach ? allowed : MathF.Min(allowed, _chaseReach + ChaseOutSpeed * Time.UnscaledDeltaTime);
-        return pivot + dir * _chaseReach;
-    }
-
-    private static int SceneryMask => ~LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel");
+    private static int SceneryMask => CameraClearance.SceneryMask;
 
     private Vector3 PlayerForward(int index)
         => index >= 0 && _rec.Ring.TryFind(index, _player, out var p) ? Vector3.Transform(Vector3.UnitZ, p.Rotation) : Vector3.UnitZ;
@@ -340,7 +320,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         if (_t < _impact.Time - SideFrom)
         {
             Cut = ReplayCut.Chase;
-            eye = ChaseEye(car, car - flat * ChaseBack + new Vector3(0f, ChaseUp, 0f));
+            eye = _chase.Eye(car + new Vector3(0f, 1f, 0f), car - flat * ChaseBack + new Vector3(0f, ChaseUp, 0f), Time.UnscaledDeltaTime);
             look = car + flat * 3f;
         }
         else if (_t < _impact.Time + OverheadFrom)

@@ -31,6 +31,9 @@ public sealed class VehicleCamera : Behaviour
     [NonSerialized] private VelmarCarControllerV2? _controller;
     [NonSerialized] private Transform? _controllerOf;
     [NonSerialized] private bool _reverseView;
+    [NonSerialized] private float _rigY;
+    [NonSerialized] private Vector3 _placed = new(float.NaN);
+    [NonSerialized] private CameraClearance _clearance;
 
     /// <summary>The camera stays where it is and only turns to follow the car: a car falling out of the map is
     /// watched going, not followed into the empty space below it.</summary>
@@ -99,18 +102,25 @@ public sealed class VehicleCamera : Behaviour
 
         float heading = MathUtil.LerpAngle(Transform.EulerAngles.Y, target, MathF.Min(1f, rotationDamping * dt));
         var carPos = playerCar.Position;
-        float y = MathUtil.LerpUnclamped(Transform.Position.Y, carPos.Y + height, MathF.Min(1f, heightDamping * dt));
+        // Damped from where the rig stood, not from where scenery drew the camera in to; unless something else has
+        // moved the camera since (a reset, a replay), which starts it afresh from there.
+        bool moved = Vector3.DistanceSquared(Transform.Position, _placed) > 1e-6f || float.IsNaN(_placed.X);
+        if (moved) _clearance.Reset();
+        float y = MathUtil.LerpUnclamped(moved ? Transform.Position.Y : _rigY, carPos.Y + height, MathF.Min(1f, heightDamping * dt));
+        _rigY = y;
         var behind = carPos - Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, heading, 0f)) * distance;
 
         if (highwayCam)
         {
             // Pinned over the road's centre line; the scene's own camera rotation stays.
-            Transform.Position = new Vector3(0f, y, behind.Z);
+            Transform.Position = _placed = new Vector3(0f, y, behind.Z);
             return;
         }
 
-        Transform.Position = new Vector3(behind.X, y, behind.Z);
-        Transform.LookAt(new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z));
+        // In front of a wall or a tree in the way, on the line to the point it looks at, so it still faces the same way.
+        var look = new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z);
+        Transform.Position = _placed = _clearance.Eye(look, new Vector3(behind.X, y, behind.Z), dt);
+        Transform.LookAt(look);
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(e.X, e.Y, MathUtil.Clamp(tiltAngle, -10f, 10f));
     }

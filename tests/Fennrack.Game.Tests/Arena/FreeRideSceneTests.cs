@@ -41,6 +41,52 @@ public class FreeRideSceneTests
         Assert.NotEmpty(EngineObject.FindObjectsOfType<SceneReset>());
     }
 
+    [Theory]
+    [InlineData("House ")]
+    [InlineData("Tree ")]
+    public void The_chase_camera_behind_a_car_with_its_back_to_a_house_or_a_tree_stands_in_front_of_it_not_inside(string what)
+    {
+        using var g = Load();
+        var car = GameObject.FindWithTag("Player")!;
+        var cam = EngineObject.FindObjectsOfType<Camera>().First(c => c.GameObject.CompareTag("MainCamera"));
+        // The one nearest the middle of the map with room off its east side, and the car parked there facing away from it.
+        var scenery = ~LayerMask.GetMask("Vehicle", "TrafficCar", "Wheel");
+        static float East(GameObject o) => o.GetComponent<BoxCollider>() is { } box ? box.Size.X / 2f : 0.5f;
+        Vector3 Spot(GameObject o) => new(o.Transform.Position.X + East(o) + 2.5f, 0.6f, o.Transform.Position.Z);
+        var thing = EngineObject.FindObjectsOfType<Collider>().Select(c => c.GameObject).Where(o => o.Name.StartsWith(what, StringComparison.Ordinal))
+            .Distinct().OrderBy(o => o.Transform.Position.Length())
+            .First(o => Physics.OverlapSphere(Spot(o) + new Vector3(0f, 1f, 0f), 2f, scenery & ~LayerMask.GetMask("Terrain"), QueryTriggerInteraction.Ignore).Length == 0);
+        float east = East(thing);
+        var at = thing.Transform.Position;
+        car.Transform.Position = Spot(thing);
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            g.Step();
+            var eye = cam.Transform.Position;
+            var inside = Physics.OverlapSphere(eye, 0.25f, scenery, QueryTriggerInteraction.Ignore);
+            Assert.True(inside.Length == 0, $"frame {frame}: the camera at {eye} is inside {string.Join(", ", inside.Select(c => c.GameObject.Name))}");
+        }
+        // Drawn in on the car's side of it, still behind the car and looking at it.
+        var settled = cam.Transform.Position;
+        Assert.InRange(settled.X, at.X + east, car.Transform.Position.X - 1f);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(car.Transform.Position - settled)) > 0.9f);
+    }
+
+    [Fact]
+    public void A_tree_stops_a_car_driven_into_it()
+    {
+        using var g = Load();
+        var car = GameObject.FindWithTag("Player")!;
+        var tree = EngineObject.FindObjectsOfType<CapsuleCollider>().Where(c => c.GameObject.Name.StartsWith("Tree ", StringComparison.Ordinal))
+            .MinBy(c => c.Transform.Position.Length())!.Transform.Position;
+        car.Transform.Position = tree + new Vector3(-10f, 0.6f, 0f);
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        car.GetComponent<Rigidbody>()!.Velocity = new Vector3(12f, 0f, 0f);
+        g.Step(100);
+        Assert.True(car.Transform.Position.X < tree.X, $"the car at {car.Transform.Position} passed through the tree at {tree}");
+    }
+
     [Fact]
     public void The_chopper_flies_the_map_without_its_platforms()
     {
