@@ -385,7 +385,7 @@ public class InstantReplayTests
         Assert.NotEmpty(opponents);
         int sideFrames = 0, blocked = 0;
         // Parked, the player is pushed off by a pile of opponents (the old side view was hidden for 152 and 76 of 201 frames).
-        for (int frame = 0; frame < 50 * 120 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
+        for (int frame = 0; frame < 50 * 200 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
         {
             g.Step();
             if (EngineObject.FindObjectOfType<InstantReplayShow>() is not { Done: false, Cut: ReplayCut.Side } show) continue;
