@@ -28,7 +28,7 @@ public sealed class ArenaAutopilot : InputAutopilot
     public float dodgeRoom = 18f;
     /// <summary>With nothing to go for it waits this far inside the edges, where a car that comes for it and misses ends
     /// up by the edge.</summary>
-    public float baitEdge = 12f;
+    public float baitEdge = 16f;
     /// <summary>Speeds in speed units (3 × distance units per second).</summary>
     public float cruiseSpeed = 40f, ramSpeed = 60f;
     /// <summary>Braking it counts on (distance units per second squared) and how long it takes to start braking.</summary>
@@ -49,6 +49,13 @@ public sealed class ArenaAutopilot : InputAutopilot
     private const float ShoveGap = 5f, ShovedSpeed = 1.5f;
     /// <summary>How long it keeps to the way it chose to get out of a charge once the charge looks over.</summary>
     private const float DodgeHold = 1f;
+    /// <summary>How far a dodge runs, how far in from the edges it ends, and the room behind it needs to back out of a
+    /// charge.</summary>
+    private const float DodgeRun = 8f, DodgeInside = 8f, DodgeBackRoom = 10f;
+    /// <summary>Shoved towards an edge, it heads for ground at least this far in.</summary>
+    private const float BreakAwayInside = 12f;
+    /// <summary>Ground it keeps ahead and behind when both ways are short (in a corner, say), so that it can still turn.</summary>
+    private const float TightMargin = 3f, CreepSpeed = 2f;
     /// <summary>Nose at the edge with the goal to the side or behind: it backs away this long before turning.</summary>
     private const float BackOutSeconds = 1.2f;
     private const float StuckSpeed = 1.2f, StuckSeconds = 1f, UnstickSeconds = 1.2f;
@@ -74,6 +81,12 @@ public sealed class ArenaAutopilot : InputAutopilot
     /// within the reach is met when the edge beyond it, along the line from the car, is nearer by this much than the
     /// edge behind the car. Ground beyond it must be clear of blocks and ramps from this far ahead of its centre.</summary>
     private const float PushReach = 6.5f, PushBearing = 35f, MeetReach = 30f, InsideBy = 4f, PushClearFrom = 2.5f;
+    /// <summary>An opponent with the edge beyond it, along the line from the car, this near is about to go over; a push
+    /// stops with this much ground left before the car's own centre (the opponent, a car's length ahead, is over by
+    /// then); nearer an edge than this the car pushes only an opponent about to go over.</summary>
+    private const float PushExposure = 7f, PushMargin = 3f, PushGround = 5f;
+    /// <summary>An opponent met with the edge beyond it this near, and this far off the nose (degrees), is rammed.</summary>
+    private const float RamExposure = 9f, RamBearing = 25f;
 
     [NonSerialized] private ArenaHandler? _arena;
     [NonSerialized] private MagicBox? _box;
@@ -82,7 +95,7 @@ public sealed class ArenaAutopilot : InputAutopilot
     [NonSerialized] private int _unstickTries;
     [NonSerialized] private Vector3 _unstickFrom, _unstickHeading;
     [NonSerialized] private float _slowFor, _unstickFor, _unstickSteer, _unstickThrottle, _backOutFor, _dodgeFor;
-    [NonSerialized] private int _dodged = -1;
+    [NonSerialized] private int _dodged = -1, _shovedBy = -1;
     [NonSerialized] private Vector3 _dodgeWay;
     [NonSerialized] private bool _patrolBack;
     [NonSerialized] private int _obstacles;
@@ -117,9 +130,12 @@ public sealed class ArenaAutopilot : InputAutopilot
         {
             _unstickFor -= dt;
             mode = Mode.Unsticking;
-            float room = EdgeAlong(_at, _unstickThrottle > 0f ? _forward : -_forward) - edgeMargin;
+            // Wedged in a pile by an edge the usual margin leaves no way out at all.
+            float room = EdgeAlong(_at, _unstickThrottle > 0f ? _forward : -_forward) - TightMargin;
             _steer = _unstickSteer;
             _throttle = _unstickThrottle > 0f ? (room > 0f ? 1f : 0f) : ReverseThrottle(room);
+            // Tries that got nowhere: the cars round it hold it, and full power gets it through.
+            _boost = _unstickTries >= 2 && MathF.Abs(_throttle) > 0.5f;
         }
         else Choose(dt);
         KeepOnDeck();
@@ -214,6 +230,7 @@ public sealed class ArenaAutopilot : InputAutopilot
         int best = -1;
         float soonest = ChargeSeconds;
         direction = Vector3.Zero;
+        _shovedBy = -1;
         for (int i = 0; i < _bodies.Length; i++)
         {
             if (!Active(i)) continue;
@@ -230,6 +247,7 @@ public sealed class ArenaAutopilot : InputAutopilot
                 soonest = 0f;
                 best = i;
                 direction = _velocity / _speed;
+                _shovedBy = i;
                 continue;
             }
             if (s < ChargeSpeed || Vector3.Dot(u, r) < 0.8f * s * d) continue;
@@ -254,16 +272,21 @@ public sealed class ArenaAutopilot : InputAutopilot
     {
         mode = Mode.Dodging;
         focus = _bodies[threat]!.Transform;
+        if (threat == _shovedBy) { BreakAway(Flat(_bodies[threat]!.Position)); return; }
         if (threat != _dodged || _dodgeFor <= 0f)
         {
             var side = new Vector3(charge.Z, 0f, -charge.X);
             // Ground that way, how well the car's own axis lies that way (forwards pulls away at once, reverse takes a
             // moment to engage), and whether it is already rolling that way.
+            // The ground left round where the dodge ends counts most: a dodge along an edge ends pinned against it.
             float Score(Vector3 n)
             {
                 float axis = Vector3.Dot(n, _forward);
-                return MathF.Min(EdgeAlong(_at, n), 20f) + 8f * MathF.Abs(axis) + (axis > 0f ? 4f : 0f)
+                float score = 1.5f * MathF.Min(GroundAround(_at + n * DodgeRun), 15f) + 6f * MathF.Abs(axis) + (axis > 0f ? 4f : 0f)
                     + 3f * MathUtil.Clamp(Vector3.Dot(n, _velocity), -3f, 3f);
+                // Backing towards a near edge is slow to start and hard to stop.
+                if (axis < -0.3f && EdgeAlong(_at, -_forward) < DodgeBackRoom) score -= 10f;
+                return score;
             }
             _dodgeWay = Score(side) >= Score(-side) ? side : -side;
             _dodged = threat;
@@ -271,8 +294,37 @@ public sealed class ArenaAutopilot : InputAutopilot
         // Held a moment after the charge looks over: a hunter turns after the car, and a car that changes its mind is
         // caught.
         if (charge != Vector3.Zero) _dodgeFor = DodgeHold;
-        Drive(_at + _dodgeWay * 10f, ramSpeed, edgeMargin, true);
+        Drive(Inside(_at + _dodgeWay * 10f, DodgeInside), ramSpeed, edgeMargin, true);
     }
+
+    // Shoved towards a near edge by a car against it: out at full power, boost held, inwards and away from the car,
+    // nose first wherever the nose points that way at all (backing off, the car was shoved on sideways and over).
+    private void BreakAway(Vector3 shover)
+    {
+        var inward = Inside(_at, BreakAwayInside) - _at;
+        var away = _at - shover;
+        var way = inward.LengthSquared() > 1e-4f ? Vector3.Normalize(inward) : Vector3.Zero;
+        if (away.LengthSquared() > 1e-4f) way += 0.5f * Vector3.Normalize(away);
+        if (way.LengthSquared() < 1e-4f) way = _forward;
+        var goal = _at + Vector3.Normalize(way) * 10f;
+        if (Vector3.Dot(_forward, way) >= -0.3f * way.Length())
+        {
+            _steer = MathUtil.Clamp(Bearing(goal) / FullLock, -1f, 1f);
+            _throttle = 1f;
+            _boost = true;
+        }
+        else Reverse(goal, ReverseTopSpeed, HardMargin);
+    }
+
+    // The point moved in to at least this far from every edge.
+    private Vector3 Inside(Vector3 p, float from)
+    {
+        float lim = deckHalf - from;
+        return new Vector3(centre.X + MathUtil.Clamp(p.X - centre.X, -lim, lim), 0f, centre.Z + MathUtil.Clamp(p.Z - centre.Z, -lim, lim));
+    }
+
+    // How far the point lies from the nearest edge.
+    private float GroundAround(Vector3 p) => deckHalf - MathF.Max(MathF.Abs(p.X - centre.X), MathF.Abs(p.Z - centre.Z));
 
     // Where a hunter that comes for it and misses runs short of ground: well inside an edge, clear of the corners and
     // of the ramps on the middle of each side. It rolls slowly to and fro along the edge there, forwards and backwards,
@@ -330,7 +382,12 @@ public sealed class ArenaAutopilot : InputAutopilot
             float exposure = EdgeAlong(p, line);
             // Pushed into a block or a ramp it only jams there.
             if (!Clear(p + line * (PushClearFrom / d), line / d, MathF.Min(exposure, ObstacleReach))) continue;
-            if (d < PushReach && (off < PushBearing || off > 180f - PushBearing) && exposure < pushScore) { pushScore = exposure; push = i; }
+            // Only towards a near edge: shoved along an edge, the pair slid along it until both went over.
+            // Lying by an edge itself the car pushes only a car about to go over the edge ahead; tail first, which is
+            // slow to stop, only such a car too.
+            bool nose = off < PushBearing, tail = off > 180f - PushBearing;
+            bool safe = exposure < PushExposure || GroundAround(_at) > PushGround;
+            if (d < PushReach && (nose || tail && exposure < PushExposure) && safe && exposure < pushScore) { pushScore = exposure; push = i; }
             // On its inside: the edge beyond it, along the line from the car, is nearer than the one behind the car.
             if (d < MeetReach && exposure + InsideBy < EdgeAlong(_at, -line) && d < meetScore) { meetScore = d; meet = i; }
         }
@@ -342,8 +399,8 @@ public sealed class ArenaAutopilot : InputAutopilot
             var through = p + Vector3.Normalize(p - _at) * 3f;
             // Nose or tail on: the tail pushes too, backwards.
             bool nose = MathF.Abs(Bearing(p)) < 90f;
-            if (nose) Drive(through, ramSpeed, HardMargin, false);
-            else Reverse(through, ReverseTopSpeed, HardMargin);
+            if (nose) Drive(through, ramSpeed, PushMargin, false);
+            else Reverse(through, ReverseTopSpeed, PushMargin);
             _boost = nose ? _throttle > 0.5f : _throttle < -0.5f && _forwardSpeed < 0.5f;
             return;
         }
@@ -351,7 +408,18 @@ public sealed class ArenaAutopilot : InputAutopilot
         {
             mode = Mode.Meeting;
             focus = _bodies[meet]!.Transform;
-            Drive(Flat(_bodies[meet]!.Position), cruiseSpeed, edgeMargin, true);
+            var p = Flat(_bodies[meet]!.Position);
+            var line = p - _at;
+            float d = line.Length();
+            // Close to the edge beyond it and lined up: a run at it, boost held, for the blow a braking car does not
+            // withstand (a shove from rest stalls against it).
+            if (EdgeAlong(p, line) < RamExposure && MathF.Abs(Bearing(p)) < RamBearing)
+            {
+                Drive(p + line * (3f / d), ramSpeed, PushMargin, false);
+                _boost = _throttle > 0.5f;
+                return;
+            }
+            Drive(p, cruiseSpeed, edgeMargin, true);
             return;
         }
         Wait();
@@ -387,8 +455,12 @@ public sealed class ArenaAutopilot : InputAutopilot
         var to = goal - _at;
         float distance = to.Length();
         float bearing = Bearing(goal);
+        if (EdgeAlong(_at, _forward) < margin + 1f && EdgeAlong(_at, -_forward) < margin + 1f) margin = MathF.Min(margin, TightMargin);
         float ahead = EdgeAlong(_at, _forward) - margin;
-        if (mayReverse && _forwardSpeed < 2f && MathF.Abs(bearing) > 60f && ahead < 1f) _backOutFor = BackOutSeconds;
+        if (ahead < 1f && EdgeAlong(_at, -_forward) - margin < 1f && distance > ArriveRadius) { Creep(goal); return; }
+        // Nose at the edge: it backs away first, even with the goal ahead to one side (turning on the spot there only
+        // stalls, and once left the car sitting in a corner facing out with the prize box beside it).
+        if (mayReverse && _forwardSpeed < 2f && ahead < 1f && distance > ArriveRadius) _backOutFor = BackOutSeconds;
         bool backwards = mayReverse && _forwardSpeed < 2f && (_backOutFor > 0f || (MathF.Abs(bearing) > 115f && distance < 16f));
         if (backwards)
         {
@@ -405,6 +477,17 @@ public sealed class ArenaAutopilot : InputAutopilot
         float v = _forwardSpeed;
         _throttle = v < target - 0.5f ? 1f : v > target + 1f ? -1f : 0.25f;
         if (target <= 0.3f && v < 1f) _throttle = 0f;
+        if (_throttle > 0f) _reverseArmed = false;
+    }
+
+    // Short of ground both ways (nose into a corner): at a crawl the way with more room, the wheels turned towards the
+    // goal, so that the car comes round a little on each leg instead of sitting there.
+    private void Creep(Vector3 goal)
+    {
+        if (EdgeAlong(_at, _forward) < EdgeAlong(_at, -_forward)) { Reverse(goal, CreepSpeed, HardMargin); return; }
+        _steer = MathUtil.Clamp(Bearing(goal) / FullLock, -1f, 1f);
+        bool room = EdgeAlong(_at, _forward) > HardMargin;
+        _throttle = !room || _forwardSpeed > CreepSpeed + 1f ? -1f : _forwardSpeed < CreepSpeed ? 1f : 0f;
         if (_throttle > 0f) _reverseArmed = false;
     }
 

@@ -117,8 +117,6 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public const float ShoveMargin = 2f;
     /// <summary>Bearing (degrees off the nose) within which the prey counts as in front of the nose, to be shoved.</summary>
     public const float ShoveBearing = 20f;
-    /// <summary>Least clear room a three-point turn needs, and the room it leaves unused at its end.</summary>
-    public const float ThreePointLeastRoom = 1.5f, ThreePointSpare = 0.5f;
     /// <summary>Ground it keeps beyond its stopping distance when sliding towards an edge.</summary>
     public const float SlideMargin = 2.5f;
     /// <summary>Ground ahead of the car's centre it needs to creep forward on full lock.</summary>
@@ -149,13 +147,10 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     /// close in on an edge beyond the prey to shove it over</param>
     /// <param name="PreyInsideTurn">its prey lies inside the circle the car turns on at full lock towards it, so
     /// turning towards it, forwards or backwards, only circles round it</param>
-    /// <param name="TurnRoomBehind">clear room for backing away on full lock away from the prey (body and wheels);
-    /// <paramref name="TurnRoomAhead"/> for pulling away forwards on that lock</param>
     public readonly record struct HuntView(float Bearing, float Distance, float Speed, float ForwardSpeed, float EdgeAhead, float EdgeBehind,
         bool Stuck = false, bool StuckBacking = false, float Deceleration = PlannedDeceleration,
         float EdgeTravel = float.PositiveInfinity, float RoomTurningLeft = float.PositiveInfinity, float RoomTurningRight = float.PositiveInfinity,
-        bool Wedged = false, bool Shoving = false, bool PreyInsideTurn = false,
-        float TurnRoomBehind = float.PositiveInfinity, float TurnRoomAhead = float.PositiveInfinity);
+        bool Wedged = false, bool Shoving = false, bool PreyInsideTurn = false);
 
     /// <summary>Steering in [−1, 1], throttle and brake in [0, 1], and whether the throttle drives backwards.</summary>
     public readonly record struct HuntInputs(float Steer, float Motor, float Brake, bool Reverse);
@@ -489,17 +484,8 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             left = EdgeDistance(Transform.Forward, -lock_, TurnReach, ProbeDistances);
             right = EdgeDistance(Transform.Forward, lock_, TurnReach, ProbeDistances);
         }
-        // Prey too close beside to turn onto: how much room the three-point turn has, each way, on the lock away from it.
-        bool inside = InsideTurn(prey);
-        float roomBack = 0f, roomAhead = 0f;
-        if (inside)
-        {
-            int away = prey.X >= 0f ? -1 : 1;
-            roomBack = LegRoom(new Manoeuvre(-1, away)).Clear;
-            roomAhead = LegRoom(new Manoeuvre(1, away)).Clear;
-        }
         var view = new HuntView(bearing, new Vector2(toTarget.X, toTarget.Z).Length(), speed, forwardSpeed, ahead, behind,
-            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged, shoving, inside, roomBack, roomAhead);
+            reversing && _escape < 0, _stuckBacking, _deceleration, travel, left, right, _wedged, shoving, InsideTurn(prey));
 
         View = view;
         var hunt = BreakingOut ? BreakOut(view) : BackingOff ? BackOff(view) : _escape >= 0 ? Escape(view) : Hunt(view);
@@ -555,20 +541,15 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         if (fwd < -2f && backRoom <= StoppingDistance(-fwd, v.Deceleration)) return stop;
 
         // Beside it, too close to turn onto it: back off on the other lock, which swings the nose towards it (a
-        // three-point turn), or with no room for that, pull away on that lock; with room for neither, as before.
+        // three-point turn), or with no ground behind, pull away on that lock.
         if (v.PreyInsideTurn)
         {
-            if (v.TurnRoomBehind >= ThreePointLeastRoom)
+            if (backRoom > 0f)
             {
                 if (fwd > TurnSpeed * 0.5f) return stop;
-                return Backwards(-side, -fwd, v.TurnRoomBehind - ThreePointSpare, v.Deceleration);
+                return Backwards(-side, -fwd, backRoom, v.Deceleration);
             }
-            if (v.TurnRoomAhead >= ThreePointLeastRoom)
-            {
-                float most = MathF.Min(TurnSpeed, SpeedToStopWithin(v.TurnRoomAhead - ThreePointSpare, v.Deceleration));
-                if (fwd > most + 2f) return new HuntInputs(-side, 0f, 1f, false);
-                return new HuntInputs(-side, fwd < most ? 0.6f : 0f, 0f, false);
-            }
+            if (v.EdgeAhead > EdgeMargin + CreepRoom) return new HuntInputs(-side, fwd < TurnSpeed ? 0.6f : 0f, 0f, false);
         }
 
         // Close behind: back into it, aiming the tail (the wheels turned towards it swing the tail that way).

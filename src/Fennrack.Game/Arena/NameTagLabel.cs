@@ -21,16 +21,12 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
     /// <summary>Smallest and largest text in pixels, whatever the window and the distance.</summary>
     public const int MinPixels = 11, MaxPixels = 22;
     private const float Gap = 2f;
-    /// <summary>How much nearer (m) a car must come to take the place of a plate it was lifted above.</summary>
-    private const float StickyDepth = 1.5f;
 
     [NonSerialized] private AINameTag? _tag;
     [NonSerialized] private Rect _plate;
     [NonSerialized] private int _size;
     [NonSerialized] private float _depth;
     [NonSerialized] private bool _shown;
-    [NonSerialized] private bool _lifted;
-    [NonSerialized] private float _order;
 
     /// <summary>The plates of one runtime's frame.</summary>
     private sealed class Layout
@@ -101,13 +97,11 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
         foreach (var l in layout.Labels)
         {
             l._shown = false;
-            if (!l.IsActiveAndEnabled || !l.Project(screen)) { l._lifted = false; continue; }
-            // Nearest first, by insertion: a handful of plates. A plate lifted last frame counts a little farther,
-            // so two cars side by side at about one distance do not swap plates every frame.
-            l._order = l._depth + (l._lifted ? StickyDepth : 0f);
+            if (!l.IsActiveAndEnabled || !l.Project(screen)) continue;
+            // Nearest first, by insertion: a handful of plates.
             int i = placed.Count;
             placed.Add(l);
-            while (i > 0 && placed[i - 1]._order > l._order) { placed[i] = placed[i - 1]; i--; }
+            while (i > 0 && placed[i - 1]._depth > l._depth) { placed[i] = placed[i - 1]; i--; }
             placed[i] = l;
         }
         int kept = 0;
@@ -115,7 +109,6 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
         {
             var l = placed[k];
             // Lift the plate above every nearer one it meets, until it meets none.
-            l._lifted = false;
             for (bool moved = true; moved;)
             {
                 moved = false;
@@ -126,7 +119,7 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
                     if (r.X < o.X + o.Width && r.X + r.Width > o.X && r.Y < o.Y + o.Height + Gap && r.Y + r.Height + Gap > o.Y)
                     {
                         l._plate = new Rect(r.X, o.Y - Gap - r.Height, r.Width, r.Height);
-                        moved = l._lifted = true;
+                        moved = true;
                     }
                 }
             }

@@ -59,8 +59,6 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
     public const float OwnHalfWidth = 1f;
     /// <summary>Added round another car's body box for its wheels and mirrors.</summary>
     public const float BoxMargin = 0.4f;
-    /// <summary>Room kept round the side camera: a car passing nearer fills half the picture with its flank.</summary>
-    public const float ClearOfEye = 2f;
 
     [NonSerialized] private RunRecorder _rec = null!;
     [NonSerialized] private Impact _impact;
@@ -214,7 +212,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
         return anySeen ? seen : first;
     }
 
-    /// <summary>Whether another car comes between <paramref name="eye"/> and the player's car during the side cut, or brushes past the eye.</summary>
+    /// <summary>Whether another car comes between <paramref name="eye"/> and the player's car during the side cut.</summary>
     private bool CarsInTheWay(Vector3 eye)
     {
         var ring = _rec.Ring;
@@ -235,7 +233,7 @@ public sealed class InstantReplayShow : Behaviour, IGuiDrawer
                 var inverse = Quaternion.Inverse(p.Rotation);
                 var a = Vector3.Transform(eye - p.Position, inverse) - box.Center;
                 var b = Vector3.Transform(end - p.Position, inverse) - box.Center;
-                if (SegmentMeetsBox(a, b, box.Half) || SegmentMeetsBox(a, a, box.Half + new Vector3(ClearOfEye))) return true;
+                if (SegmentMeetsBox(a, b, box.Half)) return true;
             }
         }
         return false;

@@ -70,39 +70,6 @@ public class AINameTagTests
     }
 
     [Fact]
-    public void Two_cars_side_by_side_keep_their_plates_in_place_while_they_jostle()
-    {
-        using var s = new TestScene(() => { });
-        s.Start();
-        var eye = new GameObject("Eye");
-        eye.AddComponent<Camera>();
-        var tags = new[] { "LEFT", "RIGHT" }.Select((name, i) =>
-        {
-            var tag = new GameObject(name);
-            tag.AddComponent<AINameTag>().cam = eye.Transform;
-            tag.AddComponent<NameTagLabel>().text = name;
-            return tag;
-        }).ToArray();
-        UISystem.Of(s.Runtime);
-        string? wasOnTop = null;
-        int swaps = 0;
-        for (int frame = 0; frame < 40; frame++)
-        {
-            // Abreast at about 12 m, each a few centimetres nearer in turn.
-            float jostle = frame % 2 == 0 ? 0.2f : -0.2f;
-            tags[0].Transform.Position = new Vector3(-0.4f, 1, 12 + jostle);
-            tags[1].Transform.Position = new Vector3(0.4f, 1, 12 - jostle);
-            s.Step();
-            var labels = UISystem.Of(s.Runtime).Gui.Commands.Where(c => c.Kind == GuiCommandKind.Label).ToList();
-            Assert.Equal(2, labels.Count);
-            var onTop = labels.MinBy(c => c.Rect.Y).Text;
-            if (wasOnTop is not null && onTop != wasOnTop) swaps++;
-            wasOnTop = onTop;
-        }
-        Assert.True(swaps == 0, $"the plates swapped places {swaps} times in 40 frames");
-    }
-
-    [Fact]
     public void The_skip_button_hides_itself()
     {
         using var s = new TestScene(() => { });

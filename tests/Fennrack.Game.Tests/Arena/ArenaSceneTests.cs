@@ -369,6 +369,111 @@ public class ArenaSceneTests
         Assert.True(stuck.Count == 0, "in 8 s the car stayed stuck: " + string.Join("; ", stuck));
     }
 
+    [Fact]
+    public void The_autopilot_drives_its_car_out_of_a_corner_whether_waiting_or_going_for_the_prize_box()
+    {
+        // Seen in matches: nose into a corner with both ways short of ground, the car sat still; once with the prize
+        // box up and the goal ahead to one side, until the time ran out.
+        var stayed = new List<string>();
+        foreach (var (x, z, yaw, prize) in new[] { (-32f, 30.5f, 193f, true), (-31.5f, -31.5f, 225f, true), (31.5f, -31.5f, 135f, false), (-31f, 31.5f, 300f, false) })
+        {
+            using var m = new Match(autopilot: true);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            foreach (var other in opponents.Skip(prize ? 0 : 1))
+            {
+                other.GameObject.SetActive(false);
+                if (prize) m.Arena.LevelProgress();
+            }
+            if (!prize)
+            {
+                // One opponent parked far off: nothing to dodge or go for.
+                Place(opponents[0].GameObject, new Vector3(-x * 0.5f, 0.6f, -z * 0.5f), 0f, Vector3.Zero);
+                opponents[0].canControl = false;
+            }
+            Place(m.Car, new Vector3(x, 0.6f, z), yaw, Vector3.Zero);
+            var handler = m.Car.GetComponent<PlayerHandler>()!;
+            m.Game.Host.RunUntil(() => handler.gameover, prize ? 900 : 300);
+            var at = m.Car.Transform.Position;
+            bool freed = prize ? !m.Box.GameObject.ActiveSelf : MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z)) < ArenaContent.DeckHalf - 5f;
+            if (!freed) stayed.Add($"({x}, {z}) facing {yaw}{(prize ? " for the prize box" : "")}: at ({at.X:0.0}, {at.Z:0.0})");
+        }
+        Assert.True(stayed.Count == 0, "the car stayed in the corner: " + string.Join("; ", stayed));
+    }
+
+    [Fact]
+    public void Shoved_sideways_towards_a_near_edge_the_autopilot_drives_out_nose_first_and_stays_on_the_deck()
+    {
+        // An opponent hunting the car shoves it from the inside towards the east edge 6 away; the car lies along the
+        // edge, nose out or tail out. Parked, the car goes over.
+        (bool OnDeck, float Ground, bool Dodged) Shove(bool autopilot, float yaw)
+        {
+            using var m = new Match(autopilot: autopilot);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            var shover = opponents[0];
+            foreach (var other in opponents.Skip(1)) other.GameObject.SetActive(false);
+            var start = new Vector3(ArenaContent.DeckHalf - 6f, 0.6f, 6f);
+            Place(m.Car, start, yaw, new Vector3(2f, 0f, 0f));
+            Place(shover.GameObject, start - new Vector3(4.6f, 0f, 0f), 90f, new Vector3(7f, 0f, 0f));
+            shover.waypoint = m.Car.Transform;
+            var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>();
+            bool dodged = false;
+            for (int i = 0; i < 150; i++)
+            {
+                m.Game.Step();
+                dodged |= pilot?.mode == ArenaAutopilot.Mode.Dodging;
+            }
+            var at = m.Car.Transform.Position;
+            return (MathF.Abs(at.X) < ArenaContent.DeckHalf - 1f && at.Y > -1f, ArenaContent.DeckHalf - at.X, dodged);
+        }
+
+        var ground = new List<float>();
+        foreach (float yaw in new[] { 0f, 180f, 30f, 150f, 60f, 120f })
+        {
+            var parked = Shove(autopilot: false, yaw);
+            Assert.True(!parked.OnDeck || parked.Ground < 4.5f, $"facing {yaw}: parked, the car ends {parked.Ground:0.0} from the edge");
+            var driven = Shove(autopilot: true, yaw);
+            Assert.True(driven.Dodged, $"facing {yaw}: the autopilot gets out of the way");
+            Assert.True(driven.OnDeck && driven.Ground > 6f, $"facing {yaw}: on autopilot, the car ends {driven.Ground:0.0} from the edge");
+            ground.Add(driven.Ground);
+        }
+        // Backing off or sliding along the edge (as before) left it 7.6 in on average.
+        Assert.True(ground.Average() > 9f, $"on autopilot the car ends {ground.Average():0.0} from the edge on average");
+    }
+
+    [Fact]
+    public void The_autopilot_pushes_an_opponent_towards_a_near_edge_but_not_along_an_edge_it_lies_by_itself()
+    {
+        // The car faces north (+z) or south; one opponent stands still 4.5 off its nose or tail. Along the north edge
+        // the pair once slid on until both went over.
+        var wrong = new List<string>();
+        foreach (var (x, z, yaw, dz, pushes) in new[]
+        {
+            (0f, 24f, 0f, 4.5f, true),        // nose on, the edge 5.5 beyond the opponent
+            (0f, -8f, 0f, 4.5f, true),        // nose on in open ground, far from any edge
+            (0f, 24f, 180f, 4.5f, true),      // tail on, the edge 5.5 beyond it
+            (0f, 8f, 180f, 4.5f, false),      // tail on, the edge 21 beyond it
+            (-20f, 31f, 90f, 0f, false),      // along the north edge, 3 from it: the opponent off the nose to the east
+        })
+        {
+            using var m = new Match(autopilot: true);
+            m.Click(ArenaContent.SkipButtonName);
+            var opponents = m.Opponents.ToList();
+            var other = opponents[0];
+            foreach (var o in opponents.Skip(1)) o.GameObject.SetActive(false);
+            var at = new Vector3(x, 0.6f, z);
+            var off = dz != 0f ? new Vector3(0f, 0f, dz) : new Vector3(4.5f, 0f, 0f);
+            Place(m.Car, at, yaw, Vector3.Zero);
+            Place(other.GameObject, at + off, yaw, Vector3.Zero);
+            other.canControl = false;
+            var pilot = EngineObject.FindObjectOfType<ArenaAutopilot>()!;
+            m.Game.Step(3);
+            if ((pilot.mode == ArenaAutopilot.Mode.Pushing) != pushes) wrong.Add($"({x}, {z}) facing {yaw}: {pilot.mode}");
+        }
+        Assert.True(wrong.Count == 0, "wrong choice: " + string.Join("; ", wrong));
+    }
+
     private static void Place(GameObject car, Vector3 at, float yaw, Vector3 velocity)
     {
         car.Transform.Position = at;

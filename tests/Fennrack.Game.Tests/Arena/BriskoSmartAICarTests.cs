@@ -460,7 +460,7 @@ public class HuntSteeringTests
         { "shoving prey, the edge 2 beyond its middle", new(0f, 3.5f, 10f, 10f, 2f, Open, Shoving: true), "forward brake" },
         { "prey gone over, the edge 4 beyond its middle", new(0f, 3.5f, 10f, 10f, 4f, Open), "forward brake" },
         { "prey beside, closer than it turns", new(-100f, 3.5f, 0f, 0f, Open, Open, PreyInsideTurn: true), "reverse steer + throttle" },
-        { "prey beside, closer than it turns, no room behind", new(-100f, 3.5f, 0f, 0f, Open, 3f, PreyInsideTurn: true, TurnRoomBehind: 0.5f), "forward steer + throttle" },
+        { "prey beside, closer than it turns, the edge behind", new(-100f, 3.5f, 0f, 0f, Open, 3f, PreyInsideTurn: true), "forward steer + throttle" },
     };
 
     [Theory]

@@ -385,7 +385,7 @@ public class InstantReplayTests
         Assert.NotEmpty(opponents);
         int sideFrames = 0, blocked = 0;
         // Parked, the player is pushed off by a pile of opponents (the old side view was hidden for 152 and 76 of 201 frames).
-        for (int frame = 0; frame < 50 * 200 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
+        for (int frame = 0; frame < 50 * 120 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
         {
             g.Step();
             if (EngineObject.FindObjectOfType<InstantReplayShow>() is not { Done: false, Cut: ReplayCut.Side } show) continue;
@@ -406,41 +406,6 @@ public class InstantReplayTests
         }
         Assert.True(sideFrames > 30, $"{sideFrames} frames of the side view");
         Assert.True(blocked == 0, $"an opponent stood in the side view's way in {blocked} of {sideFrames} frames");
-    }
-
-    [Theory]
-    [InlineData(1)] // a car went by half a metre from the lens
-    [InlineData(4)]
-    [InlineData(5)]
-    public void No_traffic_brushes_past_the_highways_side_camera(int seed)
-    {
-        // Traffic passing a metre from the lens filled half the picture with the side of a lorry.
-        using var g = new GameFixture(seed: seed);
-        g.Runtime.Input.Backend = InputScript.Parse("0 Vertical=1");
-        GameBoot.SetMode(2);
-        var rec = RunRecorder.For(g.Runtime)!;
-        rec.HostShowsReplay = true;
-        g.Start("Town_Highway");
-        int traffic = Fennrack.Engine.Physics.LayerMask.NameToLayer("TrafficCar");
-        int sideFrames = 0;
-        float nearest = float.MaxValue;
-        for (int frame = 0; frame < 60 * 40 && !(sideFrames > 0 && EngineObject.FindObjectOfType<InstantReplayShow>() is null); frame++)
-        {
-            g.Step();
-            if (EngineObject.FindObjectOfType<InstantReplayShow>() is not { Done: false, Cut: ReplayCut.Side } show) continue;
-            sideFrames++;
-            var eye = show.Transform.Position;
-            foreach (var box in EngineObject.FindObjectsOfType<Fennrack.Engine.Physics.BoxCollider>())
-            {
-                if (box.GameObject.Layer != traffic || box.IsTrigger) continue;
-                var local = box.Transform.InverseTransformPoint(eye) - box.Center;
-                var half = box.Size * 0.5f;
-                var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
-                nearest = MathF.Min(nearest, outside.Length());
-            }
-        }
-        Assert.True(sideFrames > 30, $"{sideFrames} frames of the side view");
-        Assert.True(nearest > InstantReplayShow.ClearOfEye - 0.5f, $"traffic came within {nearest:0.00} m of the side camera");
     }
 
     [Fact]
