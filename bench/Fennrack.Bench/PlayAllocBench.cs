@@ -52,6 +52,7 @@ public sealed class PlayAllocBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play-alloc: two spans of {seconds:0.#} s of each scene after {SettleSeconds:0} s; frames that load a scene and the {SettleSeconds:0} s after, and the ends of runs, are left out"));
         int failed = 0;
+        var steady = new Dictionary<(string Label, string Host), string>();
         foreach (var host in new[] { "headless", "window" })
         {
             if (which != "both" && which != host) continue;
@@ -64,8 +65,13 @@ public sealed class PlayAllocBench : IBench
                 Console.WriteLine($"    {label,-14} {lines[0]}");
                 Console.WriteLine($"    {"",-14} {lines[1]}");
                 foreach (var l in lines.Skip(2)) Console.WriteLine($"      {l}");
+                var perFrame = System.Text.RegularExpressions.Regex.Match(lines[1], @"([0-9.]+) B a frame");
+                if (perFrame.Success) steady[(label, host)] = perFrame.Groups[1].Value;
             }
         }
+        Console.WriteLine("  steady play (the second span), bytes a frame, headless / window:");
+        foreach (var (label, _, _) in Cases)
+            Console.WriteLine($"    {label,-14} {steady.GetValueOrDefault((label, "headless"), "-"),6} / {steady.GetValueOrDefault((label, "window"), "-")}");
         return failed == 0 ? 0 : 1;
     }
 

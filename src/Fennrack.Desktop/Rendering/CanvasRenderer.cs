@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Fennrack.Engine.Core;
 using Fennrack.Engine.Rendering;
 using Fennrack.Engine.UI;
 using Raylib_cs;
@@ -26,8 +27,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         public string Text = "";
         public float Size, Width;
         public bool Bold;
-        public readonly List<string> Lines = new();
-        public readonly List<float> Widths = new();
+        public readonly List<string> Lines = new(2);
+        public readonly List<float> Widths = new(2);
     }
 
     public CanvasRenderer(GpuCache gpu)
@@ -338,7 +339,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// <summary>Lines of a label, measured once per change of text, size or width.</summary>
     private Layout LayoutOf(Label label, Font font, float size, float width)
     {
-        if (!_layouts.TryGetValue(label, out var l)) { l = new Layout(); _layouts[label] = l; }
+        if (!_layouts.TryGetValue(label, out var l)) { l = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new Layout(); _layouts[label] = l; }
         if (ReferenceEquals(l.Text, label.Text) && l.Size == size && l.Width == width && l.Bold == label.Bold) return l;
         l.Text = label.Text; l.Size = size; l.Width = width; l.Bold = label.Bold;
         l.Lines.Clear(); l.Widths.Clear();
@@ -378,12 +379,40 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    /// <summary>Forgets layouts of labels that are gone (after a scene change).</summary>
+    // Layouts made ahead for labels that come later than their scene's load (built by a behaviour's start).
+    private const int LayoutsAhead = 32;
+    private readonly Stack<Layout> _spareLayouts = new(LayoutsAhead);
+
+    /// <summary>
+    /// Makes room for laying out every label of the scene just loaded, shown or not, and a few more, so a label first
+    /// shown in the middle of play (a warning, a bonus) is measured without allocating.
+    /// </summary>
+    public void Prepare(IReadOnlyList<GameObject> live)
+    {
+        foreach (var go in live)
+        {
+            if (go.IsDestroyed) continue;
+            foreach (var c in go.Components)
+                if (c is Label label && !_layouts.ContainsKey(label)) _layouts[label] = new Layout();
+        }
+        while (_spareLayouts.Count < LayoutsAhead) _spareLayouts.Push(new Layout());
+    }
+
+    /// <summary>Forgets layouts of labels that are gone (after a scene change); they serve new labels.</summary>
     public void Prune()
     {
         List<Label>? dead = null;
         foreach (var k in _layouts.Keys) if (k.IsDestroyed) (dead ??= new()).Add(k);
-        if (dead is not null) foreach (var k in dead) _layouts.Remove(k);
+        if (dead is null) return;
+        foreach (var k in dead)
+        {
+            if (!_layouts.Remove(k, out var l)) continue;
+            l.Text = "";
+            l.Size = -1f; // laid out afresh for its next label
+            l.Lines.Clear();
+            l.Widths.Clear();
+            if (_spareLayouts.Count < LayoutsAhead) _spareLayouts.Push(l);
+        }
     }
 
     private void DrawGui(Gui gui, GuiLayer layer)

@@ -63,25 +63,29 @@ internal sealed class LightSet
             for (int k = Count - 1; k >= Math.Max(0, Count - 3); k--)
                 if (Twin(k, at, range, color, spot, dir, spotAngle, layers, owner)) { Merge(k, at, range, color, spot, dir, spotAngle, score); return; }
         int n = Count;
-        if (n == _pos.Length)
-        {
-            Array.Resize(ref _pos, n * 2);
-            Array.Resize(ref _color, n * 2);
-            Array.Resize(ref _dir, n * 2);
-            Array.Resize(ref _score, n * 2);
-            Array.Resize(ref _layers, n * 2);
-            Array.Resize(ref _min, n * 2);
-            Array.Resize(ref _max, n * 2);
-            Array.Resize(ref _owner, n * 2);
-            Array.Resize(ref _own, n * 2);
-            Array.Resize(ref _merged, n * 2);
-        }
+        if (n == _pos.Length) Reserve(n * 2);
         _owner[n] = owner;
         _own[n] = new Vector4(color, spotAngle);
         _merged[n] = false;
         _layers[n] = layers;
         Set(n, at, range, color, spot, dir, spotAngle, score);
         Count = n + 1;
+    }
+
+    /// <summary>Room for so many lights in a frame (made while a scene loads, for all of its lamps).</summary>
+    public void Reserve(int lights)
+    {
+        if (lights <= _pos.Length) return;
+        Array.Resize(ref _pos, lights);
+        Array.Resize(ref _color, lights);
+        Array.Resize(ref _dir, lights);
+        Array.Resize(ref _score, lights);
+        Array.Resize(ref _layers, lights);
+        Array.Resize(ref _min, lights);
+        Array.Resize(ref _max, lights);
+        Array.Resize(ref _owner, lights);
+        Array.Resize(ref _own, lights);
+        Array.Resize(ref _merged, lights);
     }
 
     private void Set(int n, Vector3 at, float range, Vector3 color, bool spot, Vector3 dir, float spotAngle, float score)

@@ -28,7 +28,9 @@ internal sealed class Presenter : IFrameSystem, IDisposable
         rt.Scenes.SceneLoaded += _ =>
         {
             Canvas.Prune();
+            Canvas.Prepare(rt.Scenes.Objects);
             Scene.ForgetBatches();
+            Scene.PrepareForScene();
             _gpu.ReleaseUnused(rt.Scenes.Objects);
             // A load is a pause anyway: the old scene's garbage goes now, and the collector gives back the room it
             // grew for it, so the process does not stay at its largest after a load.

@@ -69,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Lets go of the batches and face normals of the scene that was drawn before (its meshes and materials).</summary>
     public void ForgetBatches()
     {
+        foreach (var b in _batchOf.Values) { b.First = null!; _spareBatches.Push(b); }
         _batchOf.Clear();
         _faceNormals.Clear();
     }
@@ -77,7 +78,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // of all of a frame's batches lie side by side in one array, made with room for many: a batch that grows in the
     // middle of play (the skid marks, more cars in view) takes room another left, and nothing is allocated.
     private Matrix4x4[] _copies = new Matrix4x4[4096];
-    private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), Batch> _batchOf = new(256);
+    private readonly Dictionary<(Fennrack.Engine.Rendering.Mesh, Fennrack.Engine.Rendering.Material), Batch> _batchOf = new(BatchesAhead);
+    // Made ahead: a mesh and material first seen in the middle of play (a car model coming into view) take one.
+    private const int BatchesAhead = 256;
+    private readonly Stack<Batch> _spareBatches = MakeBatches(BatchesAhead);
+
+    private static Stack<Batch> MakeBatches(int n)
+    {
+        var s = new Stack<Batch>(n);
+        for (int i = 0; i < n; i++) s.Push(new Batch());
+        return s;
+    }
     private readonly List<Batch> _batches = new(256); // this frame's
     private int _batchFrame;
 
@@ -86,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public Raylib_cs.Material Material;
+        public int FrameStamp = -1; // the camera pass whose uniforms it holds
         public readonly int Emission, Smooth, Power, SunDir, SunColor, Sky, Ground, FogColor, FogFactor, DrawDistance, View,
             LightCount, SpotCount, LightPos, LightColor, LightDir;
 
@@ -142,6 +154,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var world = RenderWorld.Of(rt);
         var q = QualityTable.Get(rt.App.QualityLevel);
+        if (_prepareLights)
+        {
+            _prepareLights = false;
+            PrepareLights(rt.Scenes.Objects, q.MaxLights);
+        }
         DrawCalls = 0;
         _cameras.Clear();
         foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
@@ -339,7 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float density = look.Fog ? look.FogDensity : 0f;
         _frame = new FrameUniforms(sunDir, sunCol, Vec(look.AmbientColor), Vec(look.GroundColor), Vec(look.FogColor),
             density * density * Log2E, maxDist, cam.Transform.Position);
-        foreach (var p in _allPrograms) CopyFrameUniforms(p);
+        _frameStamp++; // each program takes these when it first draws under this camera
 
         _lights.Gather(world.Lights, cam, view, maxDist);
     }
@@ -348,6 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float FogFactor, float DrawDistance, Vector3 Eye);
 
     private FrameUniforms _frame;
+    private int _frameStamp;
 
     private void CopyFrameUniforms(LitProgram p)
     {
@@ -372,7 +390,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             it.Batch = -1;
             if (_lights.Pick(it.Box, 1, it.Renderer.GameObject.Layer) > 0) continue;
             var key = (it.Renderer.Mesh!, it.Renderer.Material!);
-            if (!_batchOf.TryGetValue(key, out var b)) _batchOf[key] = b = new Batch();
+            if (!_batchOf.TryGetValue(key, out var b)) _batchOf[key] = b = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
             if (b.Frame != _batchFrame)
             {
                 b.Frame = _batchFrame;
@@ -403,9 +421,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const float Log2E = 1.442695f;
 
-    /// <summary>A material's own uniforms: emission and the size and strength of its highlight.</summary>
-    private static void SetSurface(LitProgram p, Fennrack.Engine.Rendering.Material m)
+    /// <summary>
+    /// A material's own uniforms: emission and the size and strength of its highlight; and the camera's, the first
+    /// time the program draws under it (the many light loops made ahead cost nothing in a frame that uses few).
+    /// </summary>
+    private void SetSurface(LitProgram p, Fennrack.Engine.Rendering.Material m)
     {
+        if (p.FrameStamp != _frameStamp) { p.FrameStamp = _frameStamp; CopyFrameUniforms(p); }
         p.Set(p.Emission, m.Emissive ? Vec(m.EmissionColor) : Vector3.Zero);
         p.Set(p.Smooth, m.Smoothness);
         p.Set(p.Power, SpecularPower(m));
@@ -600,6 +622,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return found;
     }
 
+    private bool _prepareLights;
+
+    /// <summary>The scene just loaded: its light loops are made before its first frame is drawn.</summary>
+    public void PrepareForScene() => _prepareLights = true;
+
+    /// <summary>
+    /// Makes, while a scene loads, every light loop its surfaces can need: for each surface variant lit per pixel in
+    /// the scene, each number of spot and point lights up to the quality's limit and the scene's own numbers of lamps
+    /// (lit or not yet). A combination first needed in the middle of play would be compiled then, a stall and its
+    /// shader's text allocated. Also makes room for all the lamps in one frame, and finds the face directions of the
+    /// shiny meshes lit per vertex (a road first seen down the line would otherwise do it then).
+    /// </summary>
+    private void PrepareLights(IReadOnlyList<GameObject> live, int maxLights)
+    {
+        int spots = 0, points = 0;
+        Span<bool> used = stackalloc bool[Shaders.VariantCount];
+        foreach (var go in live)
+        {
+            if (go.IsDestroyed) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is Light { Range: > 0f } l) { if (l.Type == LightType.Spot) spots++; else if (l.Type == LightType.Point) points++; }
+                else if (c is MeshRenderer { Material: { } m, Mesh: { } mesh })
+                {
+                    if (!m.LitPerVertex) used[(int)SurfaceVariant(m)] = true;
+                    else if (m.Smoothness >= Shaders.SpecularFrom) FaceNormals(mesh);
+                }
+            }
+        }
+        _lights.Reserve(spots + points);
+        maxLights = Math.Min(maxLights, Shaders.MaxLights);
+        for (int v = 0; v < used.Length; v++)
+        {
+            if (!used[v]) continue;
+            for (int s = 0; s <= Math.Min(spots, maxLights); s++)
+                for (int p = s == 0 ? 1 : 0; p <= Math.Min(points, maxLights - s); p++)
+                    Lit((Shaders.Variant)v, s, p);
+        }
+    }
+
     /// <summary>The variant with the light loop for so many spot and point lights, made the first time it is wanted.</summary>
     private LitProgram Lit(Shaders.Variant v, int spots, int points)
     {
@@ -608,7 +670,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_litPrograms.TryGetValue(key, out var p)) return p;
         _litPrograms[key] = p = new LitProgram(v, spots, points);
         _allPrograms.Add(p);
-        CopyFrameUniforms(p);
         return p;
     }
 

@@ -727,4 +727,75 @@ public class RenderingTests
             File.Delete(shot);
         }
     }
+
+    /// <summary>Turns its lamps on one by one, a few frames apart, once the scene is playing.</summary>
+    private sealed class LampsOneByOne : Behaviour
+    {
+        [NonSerialized] public List<Light> lamps = new();
+        [NonSerialized] private int _frames;
+
+        protected override void Update()
+        {
+            _frames++;
+            for (int i = 0; i < lamps.Count && i < _frames / 6; i++) lamps[i].Intensity = 2f;
+        }
+    }
+
+    // Lamps that light up in the middle of play (a street's lamps at dusk, a car's headlamps coming into reach) need
+    // light loops for more lights than the first frame had: those were made while the scene loaded, so nothing is
+    // compiled then and a frame allocates nothing.
+    [WindowFact]
+    public void Lamps_lighting_up_in_the_middle_of_play_compile_nothing_and_frames_allocate_nothing()
+    {
+        var catalog = new SceneCatalog();
+        LampsOneByOne? switcher = null;
+        catalog.AddScene("Lamps", () =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 4, -8);
+            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+            var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+            ground.Mesh = MeshFactory.Box(new Vector3(20, 0.2f, 20));
+            ground.Material = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(120, 120, 120));
+            var shiny = new Fennrack.Engine.Rendering.Material(EColor.FromRgb(200, 60, 40)) { Smoothness = 0.6f };
+            foreach (float x in new[] { -2f, 2f })
+            {
+                var box = new GameObject("Box").AddComponent<MeshRenderer>();
+                box.Transform.Position = new Vector3(x, 0.6f, 2f);
+                box.Mesh = MeshFactory.Box(Vector3.One);
+                box.Material = shiny;
+            }
+            switcher = new GameObject("Switch").AddComponent<LampsOneByOne>();
+            foreach (var (at, type) in new[] { (new Vector3(-3, 2, 1), LightType.Point), (new Vector3(3, 2, 1), LightType.Point), (new Vector3(0, 2, 4), LightType.Point), (new Vector3(0, 3, -2), LightType.Spot) })
+            {
+                var lamp = new GameObject("Lamp").AddComponent<Light>();
+                lamp.Transform.Position = at;
+                lamp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
+                lamp.Type = type;
+                lamp.Range = 12f;
+                lamp.SpotAngle = 70f;
+                lamp.Intensity = switcher.lamps.Count == 0 ? 2f : 0f; // one lit when the scene loads, the others dark
+                switcher.lamps.Add(lamp);
+            }
+        });
+        var bytes = new List<long>();
+        using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
+        {
+            long last = GC.GetAllocatedBytesForCurrentThread();
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 1.5 }, null) { Uncapped = true };
+            host.AfterFrame = () =>
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                bytes.Add(now - last);
+                last = GC.GetAllocatedBytesForCurrentThread();
+            };
+            host.Run("Lamps");
+        }
+        Assert.True(bytes.Count > 40, $"only {bytes.Count} frames");
+        Assert.All(switcher!.lamps, l => Assert.Equal(2f, l.Intensity));
+        // The first frames load the scene and make its light loops.
+        var steady = bytes.Skip(3).ToList();
+        Assert.True(steady.All(b => b == 0), "frames allocated: " + string.Join(", ", steady.Select((b, i) => (b, i + 3)).Where(x => x.b != 0).Take(10)));
+    }
 }
+
