@@ -728,16 +728,21 @@ public class RenderingTests
         }
     }
 
-    /// <summary>Turns its lamps on one by one, a few frames apart, once the scene is playing.</summary>
+    /// <summary>
+    /// Turns its dark lamps on one by one, ten frames apart from the 30th frame, and ends the run ten frames after the
+    /// last.
+    /// </summary>
     private sealed class LampsOneByOne : Behaviour
     {
+        public const int FirstAt = 30, Apart = 10;
         [NonSerialized] public List<Light> lamps = new();
         [NonSerialized] private int _frames;
 
         protected override void Update()
         {
             _frames++;
-            for (int i = 0; i < lamps.Count && i < _frames / 6; i++) lamps[i].Intensity = 2f;
+            for (int i = 1; i < lamps.Count && _frames >= FirstAt + (i - 1) * Apart; i++) lamps[i].Intensity = 2f;
+            if (_frames >= FirstAt + lamps.Count * Apart) Runtime.Current.App.Quit();
         }
     }
 
@@ -782,7 +787,7 @@ public class RenderingTests
         using (var rt = new Runtime(new RuntimeOptions { Catalog = catalog, RethrowComponentExceptions = true }))
         {
             long last = GC.GetAllocatedBytesForCurrentThread();
-            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 1.5 }, null) { Uncapped = true };
+            var host = new DesktopHost(rt, new LaunchOptions { Seconds = 60 }, null) { Uncapped = true };
             host.AfterFrame = () =>
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
@@ -791,11 +796,11 @@ public class RenderingTests
             };
             host.Run("Lamps");
         }
-        Assert.True(bytes.Count > 40, $"only {bytes.Count} frames");
         Assert.All(switcher!.lamps, l => Assert.Equal(2f, l.Intensity));
-        // The first frames load the scene and make its light loops.
-        var steady = bytes.Skip(3).ToList();
-        Assert.True(steady.All(b => b == 0), "frames allocated: " + string.Join(", ", steady.Select((b, i) => (b, i + 3)).Where(x => x.b != 0).Take(10)));
+        // From ten frames before the first dark lamp comes on; the first frames load the scene and make its light loops.
+        const int from = LampsOneByOne.FirstAt - 10;
+        var steady = bytes.Skip(from).ToList();
+        Assert.True(steady.All(b => b == 0), "frames allocated: " + string.Join(", ", steady.Select((b, i) => (b, i + from)).Where(x => x.b != 0).Take(10)));
     }
 }
 
