@@ -181,33 +181,66 @@ internal static class HighwayRoad
     private static Mesh[] RoadMeshes()
     {
         float L = SegmentLength;
+        // Only the faces that can be seen: none underneath (no camera goes below the road), none where the carriageway
+        // meets its shoulders, and of a verge strip its top alone (its sides meet the next strip or lie under the
+        // shoulder, or face away at the world's edge); the ends, where a segment meets the next, stay for the road's
+        // first and last. 250 triangles a segment instead of 348.
+        var topAndEnds = Faces(Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ);
         var parts = new List<MeshPart>
         {
-            MeshPart.At(MeshFactory.Box(new Vector3(CarriagewayHalf * 2f, 0.1f, L)), new Vector3(0f, -0.05f, L / 2f), Asphalt),
-            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), new Vector3(-(CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
-            MeshPart.At(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), new Vector3((CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
-            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(-(CarriagewayHalf - 0.05f), 0.005f, L / 2f), EdgeYellow),
-            MeshPart.At(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), new Vector3(CarriagewayHalf - 0.05f, 0.005f, L / 2f), LaneWhite),
+            MeshPart.At(Keep(MeshFactory.Box(new Vector3(CarriagewayHalf * 2f, 0.1f, L)), topAndEnds), new Vector3(0f, -0.05f, L / 2f), Asphalt),
+            MeshPart.At(Keep(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), Faces(Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ)), new Vector3(-(CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(Keep(MeshFactory.Box(new Vector3(AsphaltHalfWidth - CarriagewayHalf, 0.1f, L)), Faces(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ)), new Vector3((CarriagewayHalf + AsphaltHalfWidth) / 2f, -0.05f, L / 2f), Shoulder),
+            MeshPart.At(Keep(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), NotUnder), new Vector3(-(CarriagewayHalf - 0.05f), 0.005f, L / 2f), EdgeYellow),
+            MeshPart.At(Keep(MeshFactory.Box(new Vector3(0.14f, 0.02f, L)), NotUnder), new Vector3(CarriagewayHalf - 0.05f, 0.005f, L / 2f), LaneWhite),
         };
         // Dashes: 3 long, 7.1 apart, so the pattern repeats seamlessly from segment to segment.
+        var dash = Keep(MeshFactory.Box(new Vector3(0.12f, 0.02f, 3f)), NotUnder);
         foreach (float x in new[] { -LaneWidth / 2f, LaneWidth / 2f })
             for (float z = 1f; z < L; z += L / 2f)
-                parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.12f, 0.02f, 3f)), new Vector3(x, 0.005f, z + 1.5f), LaneWhite));
+                parts.Add(MeshPart.At(dash, new Vector3(x, 0.005f, z + 1.5f), LaneWhite));
+        var rail = Keep(MeshFactory.Box(new Vector3(0.08f, 0.32f, L)), NotUnder);
+        var post = Keep(MeshFactory.Box(new Vector3(0.1f, 0.7f, 0.1f)), NotUnder);
         foreach (float x in new[] { -RailX, RailX })
         {
-            parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.08f, 0.32f, L)), new Vector3(x, 0.62f, L / 2f), RailGrey));
+            parts.Add(MeshPart.At(rail, new Vector3(x, 0.62f, L / 2f), RailGrey));
             for (float z = 0.5f; z < L; z += L / 5f)
-                parts.Add(MeshPart.At(MeshFactory.Box(new Vector3(0.1f, 0.7f, 0.1f)), new Vector3(x + MathF.Sign(x) * 0.08f, 0.35f, z), RailGrey));
+                parts.Add(MeshPart.At(post, new Vector3(x + MathF.Sign(x) * 0.08f, 0.35f, z), RailGrey));
         }
         var verges = new List<Mesh>();
         foreach (int side in new[] { -1, 1 })
         {
-            verges.Add(MeshFactory.Combine(MeshPart.At(MeshFactory.Box(new Vector3(22f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge)));
+            verges.Add(MeshFactory.Combine(MeshPart.At(Keep(MeshFactory.Box(new Vector3(22f, 0.1f, L)), topAndEnds), new Vector3(side * (AsphaltHalfWidth + 11f), -0.12f, L / 2f), Verge)));
             // The far strip in three, so its faces are no wider than the near one's.
+            var far = Keep(MeshFactory.Box(new Vector3(20f, 0.1f, L)), topAndEnds);
             verges.Add(MeshFactory.Combine(new[] { -20f, 0f, 20f }.Select(dx =>
-                MeshPart.At(MeshFactory.Box(new Vector3(20f, 0.1f, L)), new Vector3(side * (AsphaltHalfWidth + 52f + dx), -0.14f, L / 2f), VergeDark))));
+                MeshPart.At(far, new Vector3(side * (AsphaltHalfWidth + 52f + dx), -0.14f, L / 2f), VergeDark))));
         }
         return [MeshFactory.Combine(parts), .. verges];
+    }
+
+    private static readonly Func<Vector3, bool> NotUnder = n => n.Y > -0.5f;
+
+    private static Func<Vector3, bool> Faces(params Vector3[] directions) => n => directions.Any(d => Vector3.Dot(n, d) > 0.99f);
+
+    /// <summary>A flat-shaded box's triangles whose face normal passes <paramref name="keep"/>, as a mesh of their own.</summary>
+    private static Mesh Keep(Mesh mesh, Func<Vector3, bool> keep)
+    {
+        var t = mesh.Triangles;
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>();
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (!keep(Mesh.FaceNormal(mesh.Vertices[t[i]], mesh.Vertices[t[i + 1]], mesh.Vertices[t[i + 2]]))) continue;
+            for (int k = i; k < i + 3; k++)
+            {
+                v.Add(mesh.Vertices[t[k]]);
+                n.Add(mesh.Normals[t[k]]);
+                uv.Add(mesh.Uv[t[k]]);
+            }
+        }
+        var m = new Mesh { Name = mesh.Name, Vertices = v.ToArray(), Normals = n.ToArray(), Uv = uv.ToArray(), Triangles = Enumerable.Range(0, v.Count).ToArray() };
+        m.RecalculateBounds();
+        return m;
     }
 
     /// <summary>One side's trees on the verge, house behind them and that house's windows.</summary>
