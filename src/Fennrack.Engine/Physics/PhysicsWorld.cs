@@ -351,8 +351,8 @@ public sealed partial class PhysicsWorld
         var owner = c.Owner;
         if (owner is not null)
         {
-            if (c is WheelCollider w) { owner.Wheels.Remove(w); if (owner.Body is not null) MarkMassDirty(owner); }
-            else owner.Colliders.Remove(c);
+            if (c is WheelCollider w) { owner.Wheels.RemoveSame(w); if (owner.Body is not null) MarkMassDirty(owner); }
+            else owner.Colliders.RemoveSame(c);
             var body = owner.Body;
             if (body is not null)
             {

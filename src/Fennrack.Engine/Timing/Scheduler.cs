@@ -17,16 +17,18 @@ public sealed class Scheduler
     }
 
     private readonly Runtime _rt;
-    private readonly List<Entry> _entries = new(16);
+    // Room for the calls put off at once: five arena cars each keep a few.
+    private const int EntriesAhead = 64;
+    private readonly List<Entry> _entries = new(EntriesAhead);
     // Finished entries, reused: a call put off in the middle of play (a gear change, a slick's end) allocates nothing.
-    private readonly Stack<Entry> _free = new(16);
+    private readonly Stack<Entry> _free = new(EntriesAhead);
     private bool _holes;
     private bool _running;
 
     internal Scheduler(Runtime rt)
     {
         _rt = rt;
-        for (int i = 0; i < 16; i++) _free.Push(new Entry());
+        for (int i = 0; i < EntriesAhead; i++) _free.Push(new Entry());
     }
 
     internal void Schedule(Behaviour target, string method, float delay, float rate)

@@ -44,7 +44,7 @@ public sealed class NameTagLabel : Behaviour, IGuiDrawer
     }
 
     protected override void OnEnable() => LayoutOf(Runtime.Current).Labels.Add(this);
-    protected override void OnDisable() => LayoutOf(Runtime.Current).Labels.Remove(this);
+    protected override void OnDisable() => LayoutOf(Runtime.Current).Labels.RemoveSame(this);
 
     public void OnGui(Gui gui)
     {
