@@ -677,7 +677,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
     // ---- breaking out: slow for long whatever it tried, one hard drive along the way with the most room
 
-    /// <summary>Slow this long without a break (the stuck rule's turns, backing off a pile and a planned way out have
+    /// <summary>Slow this long without going again (the stuck rule's turns, backing off a pile and a planned way out have
     /// all gone nowhere: cars shoving back, a belly on a crest), the car breaks out.</summary>
     public const float LongStuckSeconds = 4f;
     /// <summary>Longest a break-out lasts, the ground it covers at most, the speed it hauls up to, and the least room
@@ -687,8 +687,11 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     public const float BreakOutPull = 1.2f;
     /// <summary>A break-out that has gone nowhere this long turns to the other way round.</summary>
     private const float BreakOutStallSeconds = 0.5f;
+    /// <summary>Faster than stuck this long, the car is going again: a car shoved about on the spot twitches past the
+    /// stuck speed for a step or two.</summary>
+    private const float GoingAgainSeconds = 0.3f;
 
-    [NonSerialized] private float _slowFor, _breakOutTime = -1f, _breakOutTravel, _breakOutLength, _otherWayLength;
+    [NonSerialized] private float _slowFor, _fastFor, _breakOutTime = -1f, _breakOutTravel, _breakOutLength, _otherWayLength;
     [NonSerialized] private int _breakOutLeg, _otherWayLeg = -1;
 
     /// <summary>Breaking out of a long stuck spell (for the arena figures and tests).</summary>
@@ -1108,7 +1111,9 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
     {
         if (speed <= StuckSpeed) resetTime += Time.FixedDeltaTime * 3f;
         else _wedged = false;
-        _slowFor = speed <= StuckSpeed ? _slowFor + Time.FixedDeltaTime : 0f;
+        _fastFor = speed <= StuckSpeed ? 0f : _fastFor + Time.FixedDeltaTime;
+        if (speed <= StuckSpeed) _slowFor += Time.FixedDeltaTime;
+        else if (_fastFor >= GoingAgainSeconds) _slowFor = 0f;
         if (_slowFor >= LongStuckSeconds && !BreakingOut) BeginBreakOut();
         bool wasReversing = reversing;
         reversing = resetTime >= StuckWindowSeconds;

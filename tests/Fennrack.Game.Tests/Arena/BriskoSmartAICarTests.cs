@@ -200,11 +200,15 @@ public class BriskoSmartAICarTests
         Assert.True(moved > 8f, $"and it is well away from the trap ({moved:0.0} from where it started)");
     }
 
-    [Fact]
-    public void A_car_squeezed_between_two_cars_shoving_its_sides_breaks_out_within_five_seconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_squeezed_between_two_cars_shoving_its_sides_breaks_out_within_five_seconds(bool twitching)
     {
         // Two cars shove it from the left and the right (as in a scrum of hunters, or its prey pinning it to a car):
         // squeezed, its tyres cannot move it either way, and backing off from one car drives along the other.
+        // Twitching: every second and a half the scrum jolts it just past the stuck speed for one step, which is not
+        // going again.
         var pushers = new Rigidbody[2];
         using var strip = new Strip(() =>
         {
@@ -220,7 +224,8 @@ public class BriskoSmartAICarTests
         });
         var ai = strip.Spawn(Viper, new Vector3(0, 0.6f, 20f));
         double start = strip.Scene.Runtime.Time.GameTime;
-        float slowFor = 0f, longestSlow = 0f, last = 0f;
+        float slowFor = 0f, longestSlow = 0f, last = 0f, joltAt = float.NegativeInfinity;
+        int steps = 0;
         while (strip.Scene.Runtime.Time.GameTime - start < 12)
         {
             ai.waypoint = pushers[0].Transform;   // its prey is one of them
@@ -229,9 +234,14 @@ public class BriskoSmartAICarTests
                 float towards = MathF.Sign(ai.Transform.Position.X - pushers[i].Transform.Position.X);
                 pushers[i].AddForce(new Vector3(towards * pushers[i].Mass * Physics.Gravity.Length(), 0, 0));
             }
+            if (twitching && ai.BreakOuts == 0 && ++steps % 75 == 0)
+            {
+                joltAt = last;
+                ai.rigid!.Velocity += new Vector3(0f, 1.1f * BriskoSmartAICar.StuckSpeed / BriskoSmartAICar.SpeedFactor, 0f);
+            }
             strip.Scene.Step();
             float t = (float)(strip.Scene.Runtime.Time.GameTime - start);
-            slowFor = ai.speed <= BriskoSmartAICar.StuckSpeed && t > 0.5f ? slowFor + t - last : 0f;
+            slowFor = (ai.speed <= BriskoSmartAICar.StuckSpeed || t - joltAt < 0.2f) && t > 0.5f ? slowFor + t - last : 0f;
             last = t;
             longestSlow = MathF.Max(longestSlow, slowFor);
         }
