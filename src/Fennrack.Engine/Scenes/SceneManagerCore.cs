@@ -103,15 +103,29 @@ public sealed class SceneManagerCore
         }
     }
 
-    // The children as they were when the walk began (a hook may reparent or destroy one), in a pooled array: pickups
-    // and traffic cars are switched on and off all through a run.
+    // The children as they were when the walk began (a hook may reparent or destroy one), copied into an array kept for
+    // each depth of the walk: pickups, traffic and arena cars are switched on and off all through a run. (The shared
+    // array pool made a size's first array in the middle of play, the first time an arena car dropped out.)
+    private readonly List<Transform[]> _snapshots = MakeSnapshots();
+    private int _walkDepth;
+
+    private static List<Transform[]> MakeSnapshots()
+    {
+        var list = new List<Transform[]>(16);
+        for (int i = 0; i < 8; i++) list.Add(new Transform[64]);
+        return list;
+    }
+
     private void ForEachChild(GameObject root, bool active)
     {
         var children = root.Transform.ChildList;
         int n = children.Count;
         if (n == 0) return;
-        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        if (_walkDepth == _snapshots.Count) _snapshots.Add(new Transform[Math.Max(64, n)]);
+        var snapshot = _snapshots[_walkDepth];
+        if (snapshot.Length < n) _snapshots[_walkDepth] = snapshot = new Transform[Math.Max(n, snapshot.Length * 2)];
         children.CopyTo(snapshot);
+        _walkDepth++;
         try
         {
             for (int i = 0; i < n; i++)
@@ -119,8 +133,8 @@ public sealed class SceneManagerCore
         }
         finally
         {
+            _walkDepth--;
             Array.Clear(snapshot, 0, n);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 
