@@ -16,9 +16,9 @@ namespace Fennrack.Bench;
 /// Managed bytes allocated a frame in steady play of every gameplay scene, on the headless host and in the window
 /// (uncapped, each scene in a child process). Highway and arena runs are driven by the autopilot and restart when they
 /// end; free ride follows a scripted drive. Frames that load a scene, the seconds after a load and the end of a run
-/// (from the crash or the empty battery on) are not steady play. Two spans are measured one after the other: the first
-/// also pays for what happens for the first time in the process (the first pickup, the first near miss), the second is
-/// steady play. With --sites, the places that allocated in the second span (a behaviour's hook, a routine, a system's
+/// (from the crash, the empty battery or the arena's last opponent out on) are not steady play. Two spans are measured
+/// one after the other: the first also pays for what happens for the first time in the process (the first pickup, the
+/// first near miss), the second is steady play. With --sites, the places that allocated in the second span (a behaviour's hook, a routine, a system's
 /// stage) are listed.
 /// The window part needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// </summary>
@@ -121,15 +121,21 @@ public sealed class PlayAllocBench : IBench
             bool loaded = false;
             rt.Scenes.SceneLoaded += _ => loaded = true;
             Fennrack.Game.Run.PlayerHandler? run = null;
+            Fennrack.Game.Arena.ArenaHandler? match = null;
             // Called after each frame: counts it when the game is in steady play.
             void AfterFrame()
             {
                 long now = AllocationProbe.Now;
-                if (loaded) { settledAt = rt.Time.UnscaledTime + SettleSeconds; loaded = false; run = null; }
+                if (loaded) { settledAt = rt.Time.UnscaledTime + SettleSeconds; loaded = false; run = null; match = null; }
                 else if (rt.Time.UnscaledTime > settledAt)
+                {
                     run ??= EngineObject.FindObjectOfType<Fennrack.Game.Run.PlayerHandler>();
+                    match ??= EngineObject.FindObjectOfType<Fennrack.Game.Arena.ArenaHandler>();
+                }
                 // The end of a run (its store writes, the game-over panel) is not steady play either.
                 bool live = run is null || (!run.gameover && !run.IsDestroyed);
+                // An arena match won (its last opponent out) ends the run as a crash does: the win panel, the store.
+                live &= match is null || match.diedAICars < match.aiCar.Length;
                 bool steady = live && rt.Time.UnscaledTime > settledAt;
                 int window = rt.Time.UnscaledTime < SettleSeconds + seconds ? 0 : 1;
                 if (window == 1 && bytes[1].Count == 0) probe?.Clear();
