@@ -494,6 +494,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         motorInput = hunt.Motor;
         // Aiming the tail at prey behind and a planned way out are exact; everything else gives way to the obstacle rays.
         bool exact = hunt.Reverse || _escape >= 0 || BackingOff || BreakingOut;
+        if ((_cornered || _wedged) && !exact && hunt.Motor > 0f && !hunt.Reverse) HaulOffTheCorner();
         float steer = MathUtil.Clamp(hunt.Steer + (exact ? 0f : newInputSteer), -1f, 1f);
         steerInput = exact ? steer : MathUtil.Lerp(steerInput, steer, Time.FixedDeltaTime * SteerResponse);
     }
@@ -693,6 +694,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
 
     [NonSerialized] private float _slowFor, _fastFor, _breakOutTime = -1f, _breakOutTravel, _breakOutLength, _otherWayLength;
     [NonSerialized] private int _breakOutLeg, _otherWayLeg = -1;
+    [NonSerialized] private bool _cornered;   // slow for long with no leg worth breaking out along
 
     /// <summary>Breaking out of a long stuck spell (for the arena figures and tests).</summary>
     public bool BreakingOut => _breakOutTime >= 0f;
@@ -720,6 +722,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
             }
             if (score > bestScore) { bestScore = score; best = i; }
         }
+        _cornered = best < 0;
         if (best < 0) { _slowFor = LongStuckSeconds - 1f; return; }
         bool first = best == forwards;
         _breakOutLength = first ? forwardLength : backwardLength;
@@ -1000,6 +1003,16 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         Haul(direction, HangPull);
     }
 
+    // Wedged creeping forwards with one rear wheel hanging past a corner of the deck: the body rests on the edge and the
+    // wheels carry too little of the car to pull it off, and a corner leaves no leg to plan or break out along.
+    private void HaulOffTheCorner()
+    {
+        if (RearLeftWheelCollider is not { } left || RearRightWheelCollider is not { } right) return;
+        if (left.IsGrounded == right.IsGrounded) return;
+        if (FrontLeftWheelCollider is { IsGrounded: false } || FrontRightWheelCollider is { IsGrounded: false }) return;
+        Haul(1, HangPull);
+    }
+
     // Pulls the car along its nose (forwards +1, backwards −1) by a share of its weight.
     private void Haul(int direction, float pull)
     {
@@ -1113,7 +1126,7 @@ public sealed class BriskoSmartAICar : Behaviour, IGuiDrawer
         else _wedged = false;
         _fastFor = speed <= StuckSpeed ? 0f : _fastFor + Time.FixedDeltaTime;
         if (speed <= StuckSpeed) _slowFor += Time.FixedDeltaTime;
-        else if (_fastFor >= GoingAgainSeconds) _slowFor = 0f;
+        else if (_fastFor >= GoingAgainSeconds) { _slowFor = 0f; _cornered = false; }
         if (_slowFor >= LongStuckSeconds && !BreakingOut) BeginBreakOut();
         bool wasReversing = reversing;
         reversing = resetTime >= StuckWindowSeconds;
