@@ -81,10 +81,10 @@ public sealed class UISystem : IFrameSystem
                 ProcessMouse();
                 ProcessTouches();
                 ProcessNavigation();
-                UpdateTints();
                 break;
             case FrameStage.AfterLateUpdate:
-                // Again after the frame's scripts: a button they disabled this frame is drawn dim this frame.
+                // After the frame's scripts, which only the drawing reads: a button they disabled this frame is drawn
+                // dim this frame.
                 UpdateTints();
                 RunGui();
                 break;
